@@ -1,0 +1,3 @@
+namespace Faunaro.Engine.Devices;
+
+public enum ShareResult { Unknown, Shared, NotShared }

@@ -1,0 +1,3 @@
+namespace Faunaro.Engine.UI;
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }

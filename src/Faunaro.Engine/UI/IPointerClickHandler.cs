@@ -1,0 +1,3 @@
+namespace Faunaro.Engine.UI;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Faunaro.Engine.UI;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

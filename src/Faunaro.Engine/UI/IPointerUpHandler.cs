@@ -1,0 +1,3 @@
+namespace Faunaro.Engine.UI;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Faunaro.Engine.UI;
+
+public enum ImageType { Simple, Filled }
