@@ -1,0 +1,8 @@
+namespace Faunaro.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Faunaro.Engine.Settings;
+
+internal enum SettingKind : byte
+{
+    Int,
+    Float,
+    String,
+}

@@ -1,0 +1,316 @@
+using System.Net.Sockets;
+using System.Text;
+using Faunaro.Engine.Rendering;
+using Faunaro.Engine.Routines;
+
+namespace Faunaro.Engine.Web;
+
+/// <summary>
+/// One web request, made by <see cref="WebClient"/>. Set its method and headers, then
+/// <see cref="Send"/> it (a routine can <c>yield return req.Send()</c>). The result properties keep
+/// their "not done" values until the frame loop's <see cref="WebClient.Poll"/> hands the finished
+/// request back; from then on they do not change. Failures never throw: they show in
+/// <see cref="Result"/> and <see cref="Error"/>. Use it on the frame thread only.
+/// </summary>
+public sealed class WebRequest : IYieldInstruction, IDisposable
+{
+    private const string Aborted = "Request aborted";
+
+    private readonly WebClient _client;
+    private readonly byte[]? _body;
+    private readonly bool _wantsTexture;
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    // Guards _cts between the worker releasing it and Dispose cancelling it.
+    private readonly object _gate = new();
+    private CancellationTokenSource? _cts;
+    private string _method;
+    private bool _sent;
+    private bool _disposed;
+    private volatile bool _aborted;
+
+    // Written by the worker, published by Poll on the frame thread.
+    private WebResult _stagedResult;
+    private long _stagedCode;
+    private byte[] _stagedBytes = [];
+    private string? _stagedText;
+    private Texture2D? _stagedTexture;
+    private string _stagedError = "";
+
+    private string? _text;
+
+    internal WebRequest(WebClient client, string url, string method, byte[]? body, bool wantsTexture)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        _client = client;
+        Url = url;
+        _method = method;
+        _body = body;
+        _wantsTexture = wantsTexture;
+    }
+
+    public string Url { get; }
+
+    /// <summary>"GET", "POST" or another HTTP method; settable until the request is sent.</summary>
+    public string Method
+    {
+        get => _method;
+        set
+        {
+            ThrowIfSent();
+            if (!IsToken(value)) throw new ArgumentException($"'{value}' is not an HTTP method", nameof(value));
+            _method = value;
+        }
+    }
+
+    public bool IsDone { get; private set; }
+
+    public bool KeepWaiting => !IsDone;
+
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+
+    /// <summary>The HTTP status of the answer; 0 when none arrived.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The answer's body as UTF-8 text (a leading byte-order mark dropped); empty until done.</summary>
+    public string Text => IsDone ? _text ??= DecodeText(Bytes) : "";
+
+    /// <summary>The answer's body as received; empty until done. Do not change the array.</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>The decoded picture of a <see cref="WebClient.GetTexture"/> request that succeeded.</summary>
+    public Texture2D? Texture { get; private set; }
+
+    /// <summary>Why the request failed, e.g. "HTTP/1.1 404 Not Found" or "Request timeout"; empty on success.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>
+    /// Sets a header to send; a second call with the same name replaces the first. Content-Type goes
+    /// to the body's headers exactly as given (no charset is added).
+    /// </summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ThrowIfSent();
+        if (!IsToken(name)) throw new ArgumentException($"'{name}' is not a valid header name", nameof(name));
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+        {
+            throw new ArgumentException($"the value of header '{name}' holds a line break or NUL", nameof(value));
+        }
+        if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)
+            || name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)
+            || name.Equals("Host", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"header '{name}' is set by the transport", nameof(name));
+        }
+        for (int i = 0; i < _headers.Count; i++)
+        {
+            if (_headers[i].Key.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                _headers[i] = new(name, value);
+                return;
+            }
+        }
+        _headers.Add(new(name, value));
+    }
+
+    /// <summary>Starts the request off the frame thread and returns it, so it can be yielded.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfSent();
+        _sent = true;
+        if (_client.IsDisposed)
+        {
+            Finish(WebResult.ConnectionError, Aborted);
+            return this;
+        }
+        _cts = CancellationTokenSource.CreateLinkedTokenSource(_client.ShutdownToken);
+        if (_client.Timeout != System.Threading.Timeout.InfiniteTimeSpan) _cts.CancelAfter(_client.Timeout);
+        _client.Begin(this);
+        return this;
+    }
+
+    /// <summary>Cancels the request if it is still running; it is then done with "Request aborted".</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_sent && !IsDone)
+        {
+            _aborted = true;
+            lock (_gate) _cts?.Cancel();
+            Finish(WebResult.ConnectionError, Aborted);
+        }
+    }
+
+    // Frame thread, from WebClient.Poll.
+    internal void Publish()
+    {
+        if (IsDone) return;   // aborted by Dispose meanwhile: keep that outcome
+        ResponseCode = _stagedCode;
+        Bytes = _stagedBytes;
+        _text = _stagedText;
+        Texture = _stagedTexture;
+        Finish(_stagedResult, _stagedError);
+    }
+
+    // Worker thread.
+    internal async Task Run()
+    {
+        try
+        {
+            await Execute().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _client.Log.Error($"Web request {_method} {Url} failed unexpectedly: {e}");
+            Stage(WebResult.ConnectionError, 0, [], "Request failed: " + e.Message);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _cts?.Dispose();
+                _cts = null;
+            }
+            _client.End(this);
+        }
+    }
+
+    private async Task Execute()
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Stage(WebResult.ConnectionError, 0, [], "Malformed URL: " + Url);
+            return;
+        }
+        CancellationToken token;
+        lock (_gate) token = _cts!.Token;
+
+        using var message = BuildMessage(uri);
+        try
+        {
+            using var response = await _client.Http.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            byte[] bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            long code = (long)response.StatusCode;
+            if (code >= 400)
+            {
+                var v = response.Version;
+                Stage(WebResult.ProtocolError, code, bytes, $"HTTP/{v.Major}.{v.Minor} {code} {response.ReasonPhrase}".TrimEnd());
+                return;
+            }
+            if (_wantsTexture)
+            {
+                try
+                {
+                    _stagedTexture = Texture2D.Decode(bytes, Url);
+                }
+                catch (InvalidDataException e)
+                {
+                    Stage(WebResult.DataProcessingError, code, bytes, e.Message);
+                    return;
+                }
+            }
+            else
+            {
+                _stagedText = DecodeText(bytes);
+            }
+            Stage(WebResult.Success, code, bytes, "");
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            bool aborted = _aborted || _client.IsDisposed;
+            Stage(WebResult.ConnectionError, 0, [], aborted ? Aborted : "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            Stage(WebResult.ConnectionError, 0, [], Describe(e));
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(_method), uri);
+        bool bodyless = _body is null && (_method == "GET" || _method == "HEAD");
+        if (!bodyless) message.Content = new ByteArrayContent(_body ?? []);
+        for (int i = 0; i < _headers.Count; i++)
+        {
+            var (name, value) = (_headers[i].Key, _headers[i].Value);
+            if (IsContentHeader(name))
+            {
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                _client.Log.Warning($"Web request {_method} {Url}: header '{name}' could not be sent");
+            }
+        }
+        return message;
+    }
+
+    private static string Describe(HttpRequestException e)
+    {
+        switch (e.HttpRequestError)
+        {
+            case HttpRequestError.NameResolutionError:
+                return "Cannot resolve destination host";
+            case HttpRequestError.ConnectionError:
+                return "Cannot connect to destination host";
+            case HttpRequestError.SecureConnectionError:
+                return "Unable to complete the secure connection";
+        }
+        if (e.InnerException is SocketException s)
+        {
+            return s.SocketErrorCode == SocketError.HostNotFound
+                ? "Cannot resolve destination host"
+                : "Cannot connect to destination host";
+        }
+        return "Request failed: " + e.Message;
+    }
+
+    private void Stage(WebResult result, long code, byte[] bytes, string error)
+    {
+        _stagedResult = result;
+        _stagedCode = code;
+        _stagedBytes = bytes;
+        _stagedError = error;
+    }
+
+    private void Finish(WebResult result, string error)
+    {
+        Result = result;
+        Error = error;
+        IsDone = true;
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_sent) throw new InvalidOperationException($"the request to {Url} was already sent");
+    }
+
+    private static string DecodeText(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    // An RFC 9110 token: the characters allowed in header names and methods.
+    private static bool IsToken(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return false;
+        foreach (char c in s)
+        {
+            bool ok = c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9'
+                || "!#$%&'*+-.^_`|~".Contains(c);
+            if (!ok) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Faunaro.Engine.Web;
+
+public enum WebResult
+{
+    /// <summary>Not sent yet, or sent and not yet handed back by <see cref="WebClient.Poll"/>.</summary>
+    InProgress,
+    Success,
+    /// <summary>No answer: the host could not be reached, the request timed out or was aborted.</summary>
+    ConnectionError,
+    /// <summary>The server answered with a status of 400 or more.</summary>
+    ProtocolError,
+    /// <summary>The answer arrived but could not be used (a picture that does not decode).</summary>
+    DataProcessingError,
+}
