@@ -59,6 +59,7 @@ public sealed partial class GameRuntime
     public UiSystem Ui { get; }
     public Graphics Graphics { get; }
     public RenderRegistry Rendering { get; } = new();
+    public ServiceBag Services { get; } = new();
     public IPhysicsWorld? Physics { get; set; }
 
     /// <summary>Raised on the frame thread when the app goes to the background (true) or returns (false).</summary>
