@@ -1,0 +1,135 @@
+// The maker's web services, embeddable in the desktop program or run alone (Program.cs).
+// Owns: the usage-report endpoint and its SQLite table, the ad configuration and house-ad catalogue documents,
+// the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder.
+// Does not: authenticate callers, speak HTTPS, or serve any file but the fixed names of the data folder.
+// Trap: the cipher key is a secret; it is checked here but never logged, and no error message repeats it.
+
+using System.Net;
+using Faunaro.Services.Documents;
+using Faunaro.Services.Location;
+using Faunaro.Services.Pictures;
+using Faunaro.Services.Stats;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Faunaro.Services;
+
+/// <summary>A running set of the services on one address. Start with <see cref="StartAsync"/>; stop or dispose once.</summary>
+public sealed class ServicesHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly ReportStore store;
+    int stopped;
+
+    ServicesHost(WebApplication app, ReportStore store, DataFolder folder)
+    {
+        this.app = app;
+        this.store = store;
+        Folder = folder;
+    }
+
+    /// <summary>The address the services answer on, e.g. http://127.0.0.1:40123/ (the chosen port when 0 was asked).</summary>
+    public Uri BaseUrl { get; private set; } = new("http://127.0.0.1/");
+
+    public DataFolder Folder { get; }
+
+    /// <summary>
+    /// Prepares the data folder (writes the shipped documents, table and pictures that are missing), opens the report
+    /// database and starts listening.
+    /// </summary>
+    /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
+    /// <exception cref="InvalidDataException">A file of the data folder is malformed.</exception>
+    /// <exception cref="IOException">The address is taken, or the data folder cannot be written.</exception>
+    public static async Task<ServicesHost> StartAsync(ServicesOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        DataFolder folder = DataFolder.Create(options.DataDirectory);
+
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServicesHost).Assembly.GetName().Name,
+            ContentRootPath = folder.Root,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            kestrel.Listen(options.BindAddress, options.Port);
+        });
+        builder.Services.AddRoutingCore();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        WebApplication app = builder.Build();
+        ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
+        ReportStore? store = null;
+        try
+        {
+            WriteDefaultDocuments(folder, log);
+            GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
+            await Task.Run(() => PromoPictures.GenerateMissing(folder, options.FontPath, log), ct);
+            store = ReportStore.Open(folder.DatabasePath, options.Clock, log);
+
+            var host = new ServicesHost(app, store, folder);
+            app.Use((context, next) =>
+            {
+                context.Response.Headers.XContentTypeOptions = "nosniff";
+                return next(context);
+            });
+            StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
+            DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
+            PictureEndpoints.Map(app, folder);
+            LocationEndpoints.Map(app, geoTable, options.HomeLocation);
+
+            await app.StartAsync(ct);
+            host.BaseUrl = new Uri(app.Urls.First().TrimEnd('/') + "/");
+            log.LogInformation("Faunaro services listening on {BaseUrl} with data folder {Folder}", host.BaseUrl, folder.Root);
+            if (!IPAddress.IsLoopback(options.BindAddress))
+                log.LogWarning("The services listen on {Address}, reachable from other machines", options.BindAddress);
+            return host;
+        }
+        catch
+        {
+            if (store is not null)
+                await store.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening once the requests in progress have finished, then closes the report database.</summary>
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+            return;
+        await app.StopAsync(ct);
+        await store.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+    }
+
+    static void WriteDefaultDocuments(DataFolder folder, ILogger log)
+    {
+        if (DataFolder.WriteIfMissing(folder.AdConfigPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.AdConfiguration())))
+            log.LogInformation("Wrote the shipped ad configuration to {Path}", folder.AdConfigPath);
+        if (DataFolder.WriteIfMissing(folder.HouseAdCatalogPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.HouseAdCatalog())))
+            log.LogInformation("Wrote the shipped house-ad catalogue to {Path}", folder.HouseAdCatalogPath);
+    }
+
+    // Listening on every interface leaves no one address to write into documents: use the one the caller reached.
+    string DocumentBaseUrl(HttpRequest request, ServicesOptions options)
+    {
+        if (options.PublicBaseUrl is not null)
+            return options.PublicBaseUrl.TrimEnd('/');
+        if (options.BindAddress.Equals(IPAddress.Any) || options.BindAddress.Equals(IPAddress.IPv6Any))
+            return $"{request.Scheme}://{request.Host}";
+        return BaseUrl.GetLeftPart(UriPartial.Authority);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Net;
+using Faunaro.Services.Location;
+using Microsoft.Extensions.Logging;
+
+namespace Faunaro.Services;
+
+/// <summary>Settings of one services host. The cipher key is a secret: nothing here prints or logs it.</summary>
+public sealed class ServicesOptions
+{
+    public const long DefaultMaxBodyBytes = 64 * 1024;
+    public const long LargestMaxBodyBytes = 16 * 1024 * 1024;
+    public const int CipherKeyLength = 32;
+
+    /// <summary>Folder of the editable documents, the geolocation table, the pictures and the report database.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The key shared with the app's report sender: 32 lowercase hexadecimal characters.</summary>
+    public required string CipherKey { get; init; }
+
+    /// <summary>Address to listen on; loopback unless the caller deliberately chooses another.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Port to listen on; 0 picks a free one (read it back from <see cref="ServicesHost.BaseUrl"/>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>Location answered for loopback and private addresses.</summary>
+    public GeoLocation HomeLocation { get; init; } = GeoLocation.DefaultHome;
+
+    /// <summary>Largest request body accepted; larger ones get 413.</summary>
+    public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
+
+    /// <summary>Base URL written into served documents in place of {{BASE_URL}}; by default the address this host listens on.</summary>
+    public string? PublicBaseUrl { get; init; }
+
+    /// <summary>TrueType font for the generated pictures; by default a common system font is looked for.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Adds log providers; without it the host logs nowhere.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>Source of the received time of each report.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Throws <see cref="ServicesOptionsException"/> naming the first bad setting.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataDirectory))
+            throw new ServicesOptionsException("The data folder is not set.");
+        ValidateCipherKey(CipherKey);
+        if (Port is < 0 or > 65535)
+            throw new ServicesOptionsException($"The port must lie in 0..65535 (0 picks a free one); got {Port}.");
+        if (MaxBodyBytes is <= 0 or > LargestMaxBodyBytes)
+            throw new ServicesOptionsException($"The body limit must lie in 1..{LargestMaxBodyBytes} bytes; got {MaxBodyBytes}.");
+        if (PublicBaseUrl is not null && !IsHttpBaseUrl(PublicBaseUrl))
+            throw new ServicesOptionsException("The public base URL must be an absolute http or https URL without query or fragment.");
+        if (HomeLocation is null)
+            throw new ServicesOptionsException("The home location is not set.");
+    }
+
+    /// <summary>Checks the key's form; the message tells what is wrong without echoing the key.</summary>
+    public static void ValidateCipherKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+            throw new ServicesOptionsException("The cipher key is not set; it must be 32 lowercase hexadecimal characters.");
+        if (key.Length != CipherKeyLength)
+            throw new ServicesOptionsException(
+                $"The cipher key must be exactly {CipherKeyLength} lowercase hexadecimal characters; the given key has {key.Length}.");
+        foreach (char c in key)
+        {
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
+                throw new ServicesOptionsException(
+                    "The cipher key must be 32 lowercase hexadecimal characters (0-9, a-f); the given key has another character.");
+        }
+    }
+
+    static bool IsHttpBaseUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0;
+}

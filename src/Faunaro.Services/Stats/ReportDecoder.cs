@@ -1,0 +1,112 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using System.Text.Json;
+
+namespace Faunaro.Services.Stats;
+
+/// <summary>
+/// Reverses the app's report encoding: Base64 text, then the additive byte key, then UTF-8 JSON of one object
+/// holding exactly the 28 report keys in order, every value a string. Anything else is rejected whole.
+/// </summary>
+public sealed class ReportDecoder
+{
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    readonly byte[] key;
+
+    /// <param name="cipherKey">The shared key; its bytes are its character codes.</param>
+    public ReportDecoder(string cipherKey)
+    {
+        ServicesOptions.ValidateCipherKey(cipherKey);
+        key = Encoding.ASCII.GetBytes(cipherKey);
+    }
+
+    /// <summary>Decodes one request body.</summary>
+    /// <param name="error">Why the body was rejected; a fixed text that never quotes the body.</param>
+    public bool TryDecode(ReadOnlySpan<byte> body, [NotNullWhen(true)] out UsageReport? report, out string error)
+    {
+        report = null;
+        byte[] scrambled = new byte[Base64.GetMaxDecodedFromUtf8Length(body.Length)];
+        if (Base64.DecodeFromUtf8(body, scrambled, out _, out int length) != OperationStatus.Done)
+        {
+            error = "the body is not Base64 text";
+            return false;
+        }
+
+        byte[] plain = Unscramble(scrambled.AsSpan(0, length));
+        try
+        {
+            StrictUtf8.GetCharCount(plain);
+        }
+        catch (DecoderFallbackException)
+        {
+            error = "the unscrambled body is not UTF-8 text";
+            return false;
+        }
+
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(plain);
+            return TryRead(document.RootElement, out report, out error);
+        }
+        catch (JsonException)
+        {
+            error = "the unscrambled body is not JSON";
+            return false;
+        }
+    }
+
+    /// <summary>Byte i minus key byte (i mod key length), wrapping within 0..255.</summary>
+    public byte[] Unscramble(ReadOnlySpan<byte> scrambled)
+    {
+        byte[] plain = new byte[scrambled.Length];
+        for (int i = 0; i < scrambled.Length; i++)
+            plain[i] = unchecked((byte)(scrambled[i] - key[i % key.Length]));
+        return plain;
+    }
+
+    static bool TryRead(JsonElement root, [NotNullWhen(true)] out UsageReport? report, out string error)
+    {
+        report = null;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = "the report is not a JSON object";
+            return false;
+        }
+
+        IReadOnlyList<string> names = UsageReport.FieldNames;
+        string[] values = new string[names.Count];
+        int index = 0;
+        foreach (JsonProperty member in root.EnumerateObject())
+        {
+            if (index == names.Count)
+            {
+                error = $"the report has more than {names.Count} members";
+                return false;
+            }
+            if (!member.NameEquals(names[index]))
+            {
+                error = $"member {index + 1} should be \"{names[index]}\"";
+                return false;
+            }
+            if (member.Value.ValueKind != JsonValueKind.String)
+            {
+                error = $"the value of \"{names[index]}\" is not a string";
+                return false;
+            }
+            values[index] = member.Value.GetString()!;
+            index++;
+        }
+        if (index != names.Count)
+        {
+            error = $"the report has {index} members; expected {names.Count}";
+            return false;
+        }
+
+        report = new UsageReport(values);
+        error = "";
+        return true;
+    }
+}

@@ -1,0 +1,48 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Faunaro.Services.Stats;
+
+/// <summary>POST /stat.php (store one report) and GET /stats/summary (counts per usage event).</summary>
+static class StatsEndpoints
+{
+    const string PlainText = "text/plain; charset=utf-8";
+
+    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, ReportStore store, long maxBodyBytes, ILogger log)
+    {
+        routes.MapPost("/stat.php", async (HttpContext context) =>
+        {
+            byte[]? body = await RequestBody.ReadAsync(context.Request, maxBodyBytes, context.RequestAborted);
+            if (body is null)
+                return Results.Text($"The report is larger than {maxBodyBytes} bytes.", PlainText, statusCode: StatusCodes.Status413PayloadTooLarge);
+
+            if (!decoder.TryDecode(body, out UsageReport? report, out string error))
+            {
+                log.LogInformation("Rejected a usage report from {Address}: {Reason}", context.Connection.RemoteIpAddress, error);
+                return Results.Text($"Bad report: {error}.", PlainText, statusCode: StatusCodes.Status400BadRequest);
+            }
+
+            try
+            {
+                await store.AppendAsync(report);
+            }
+            catch (ObjectDisposedException)
+            {
+                return Results.Text("The services are stopping.", PlainText, statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+            return Results.Text("OK", PlainText);
+        });
+
+        routes.MapGet("/stats/summary", async (HttpContext context) =>
+        {
+            ReportSummary summary = await store.SummarizeAsync(context.RequestAborted);
+            return Results.Json(new
+            {
+                total = summary.Total,
+                events = summary.Events.Select(e => new { olay = e.Olay, count = e.Count }),
+            });
+        });
+    }
+}

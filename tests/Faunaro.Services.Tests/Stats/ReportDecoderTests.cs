@@ -1,0 +1,30 @@
+using System.Text;
+using Faunaro.Services.Stats;
+
+namespace Faunaro.Services.Tests.Stats;
+
+public class ReportDecoderTests
+{
+    [Fact]
+    public void Unscrambles_a_hand_worked_vector_with_wrap_around()
+    {
+        // Key "0123...": '{' (123) + '0' (48) = 171; '}' (125) + '1' (49) = 174; 0xC5 (197) + '2' (50) = 247;
+        // 0xFF (255) + '3' (51) = 306 -> 50. Base64 of AB AE F7 32 is "q673Mg==".
+        var decoder = new ReportDecoder("0123456789abcdef0123456789abcdef");
+
+        byte[] plain = decoder.Unscramble(Convert.FromBase64String("q673Mg=="));
+
+        Assert.Equal(new byte[] { 123, 125, 0xC5, 0xFF }, plain);
+    }
+
+    [Fact]
+    public void The_key_repeats_over_bytes_not_characters()
+    {
+        // 20 Turkish letters are 40 UTF-8 bytes: the key wraps at byte 32, inside the text.
+        string json = ReportWire.Json(ReportWire.SampleValues(olay: new string('ş', 20)));
+        var decoder = new ReportDecoder(ServicesRun.Key);
+
+        Assert.True(decoder.TryDecode(Encoding.ASCII.GetBytes(ReportWire.Encode(json)), out UsageReport? report, out string error), error);
+        Assert.Equal(new string('ş', 20), report.Event);
+    }
+}

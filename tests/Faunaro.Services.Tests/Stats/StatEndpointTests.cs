@@ -1,0 +1,109 @@
+using System.Net;
+using System.Text;
+
+namespace Faunaro.Services.Tests.Stats;
+
+public class StatEndpointTests(ServicesFixture services) : IClassFixture<ServicesFixture>
+{
+    ServicesRun Run => services.Run;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_report_is_stored_with_its_28_values_and_the_received_time(bool escapeNonAscii)
+    {
+        string device = $"round-trip-{escapeNonAscii}";
+        string[] values = ReportWire.SampleValues(device: device);
+        string body = ReportWire.Encode(ReportWire.Json(values, escapeNonAscii));
+
+        HttpResponseMessage response = await Run.Client.PostAsync("/stat.php", ReportWire.Body(body));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("OK", await response.Content.ReadAsStringAsync());
+        Dictionary<string, string> row = Assert.Single(Run.ReadRows(), r => r["cihaz_kimligi"] == device);
+        Assert.Equal(values, ReportWire.Keys.Select(k => row[k]));
+        Assert.Equal("2026-05-04T03:02:01.0000000Z", row["received_utc"]);
+    }
+
+    public static TheoryData<string, string> BadBodies()
+    {
+        string[] values = ReportWire.SampleValues(olay: "bad");
+        string json = ReportWire.Json(values);
+        string valid = ReportWire.Encode(json);
+        List<(string, object?)> members = [.. ReportWire.Keys.Zip(values, (k, v) => (k, (object?)v))];
+
+        List<(string, object?)> With(int index, (string, object?) member)
+        {
+            List<(string, object?)> copy = [.. members];
+            copy[index] = member;
+            return copy;
+        }
+
+        var random = new Random(7);
+        byte[] noise = new byte[400];
+        random.NextBytes(noise);
+        byte[] invalidUtf8 = Encoding.UTF8.GetBytes(json);
+        invalidUtf8[json.IndexOf("bad", StringComparison.Ordinal)] = 0xFF;
+        List<(string, object?)> swapped = [members[1], members[0], .. members.Skip(2)];
+
+        return new TheoryData<string, string>
+        {
+            { "not Base64", "this is not base64!" },
+            { "non-ASCII text", "çığ" },
+            { "empty body", "" },
+            { "random bytes", Convert.ToBase64String(noise) },
+            { "Base64 cut short", valid[..^1] },
+            { "JSON cut short", ReportWire.Encode(json[..^10]) },
+            { "wrong key", ReportWire.Encode(json, "ffffffffffffffffffffffffffffffff") },
+            { "not scrambled", Convert.ToBase64String(Encoding.UTF8.GetBytes(json)) },
+            { "array", ReportWire.Encode("[" + json + "]") },
+            { "string", ReportWire.Encode("\"ulke\"") },
+            { "27 keys", ReportWire.Encode(ReportWire.Json(members.Take(27))) },
+            { "29 keys", ReportWire.Encode(ReportWire.Json([.. members, ("extra", "x")])) },
+            { "first two keys swapped", ReportWire.Encode(ReportWire.Json(swapped)) },
+            { "renamed key", ReportWire.Encode(ReportWire.Json(With(0, ("country", "TR")))) },
+            { "key in other case", ReportWire.Encode(ReportWire.Json(With(19, ("OLAY", "bad")))) },
+            { "duplicate key", ReportWire.Encode(ReportWire.Json(With(1, ("ulke", "TR")))) },
+            { "number value", ReportWire.Encode(ReportWire.Json(With(18, ("oturum", 3)))) },
+            { "null value", ReportWire.Encode(ReportWire.Json(With(19, ("olay", null)))) },
+            { "object value", ReportWire.Encode(ReportWire.Json(With(19, ("olay", new { a = "b" })))) },
+            { "trailing text", ReportWire.Encode(json + "x") },
+            { "two objects", ReportWire.Encode(json + json) },
+            { "invalid UTF-8", ReportWire.EncodeBytes(invalidUtf8) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task A_body_that_does_not_decode_to_a_report_gets_400_and_no_row(string reason, string body)
+    {
+        long before = Run.CountRows();
+
+        HttpResponseMessage response = await Run.Client.PostAsync("/stat.php", ReportWire.Body(body));
+
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{reason}: {response.StatusCode}");
+        Assert.Equal(before, Run.CountRows());
+    }
+
+    [Theory]
+    [InlineData(64 * 1024, false, HttpStatusCode.OK)]
+    [InlineData(64 * 1024 + 1, false, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(64 * 1024 + 1, true, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task Bodies_up_to_64_KiB_are_read_and_longer_ones_get_413(int length, bool chunked, HttpStatusCode expected)
+    {
+        // A valid report padded in its event text so that its Base64 body is exactly 64 KiB.
+        string[] values = ReportWire.SampleValues(olay: "", device: $"size-{length}-{chunked}");
+        int padding = 64 * 1024 / 4 * 3 - Encoding.UTF8.GetByteCount(ReportWire.Json(values));
+        values[19] = new string('a', padding);
+        string body = ReportWire.Encode(ReportWire.Json(values)).PadRight(length, 'A');
+        Assert.Equal(length, body.Length);
+        long before = Run.CountRows();
+
+        byte[] bytes = Encoding.ASCII.GetBytes(body);
+        HttpContent content = chunked ? new ChunkedContent(bytes) : new ByteArrayContent(bytes);
+        HttpResponseMessage response = await Run.Client.PostAsync("/stat.php", content);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(before + (expected == HttpStatusCode.OK ? 1 : 0), Run.CountRows());
+    }
+}
