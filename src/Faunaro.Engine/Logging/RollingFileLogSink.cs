@@ -25,7 +25,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private readonly Thread _thread;
 
     // Ring buffer of queued lines, guarded by _gate.
-    private Entry[] _queue = new Entry[256];
+    private Entry[] _queue = new Entry[4096];
     private int _head;
     private int _count;
     private long _queued;   // lines ever queued
@@ -114,7 +114,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
 
     private void Run()
     {
-        var batch = new Entry[256];
+        var batch = new Entry[4096];
         while (true)
         {
             int n;

@@ -183,11 +183,11 @@ public sealed partial class FileSettingsStore : ISettingsStore
         try
         {
             File.Move(_path, aside);
-            _log.Error($"Settings file {_path} was set aside as {aside} because {reason}; starting with empty settings");
+            _log.Error($"Settings file {_path} could not be loaded ({reason.TrimEnd('.')}); it was set aside as {aside} and the settings start empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Settings file {_path} could not be set aside as {aside} ({e.Message}) and {reason}; starting with empty settings, and the next save replaces it");
+            _log.Error($"Settings file {_path} could not be loaded ({reason.TrimEnd('.')}) nor set aside as {aside} ({e.Message.TrimEnd('.')}); the settings start empty and the next save replaces it");
         }
     }
 
