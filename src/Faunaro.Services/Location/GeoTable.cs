@@ -65,7 +65,7 @@ public sealed class GeoTable
         if (entry.ValueKind != JsonValueKind.Object)
             throw new FormatException($"Range {index} of the geolocation table is not an object.");
         string network = ReadText(entry, "network", index);
-        if (!IPNetwork.TryParse(network, out IPNetwork parsed))
+        if (!TryParseNetwork(network, out IPNetwork parsed))
             throw new FormatException(
                 $"Range {index} of the geolocation table has \"network\" {network}, which is not an address/prefix with no bits beyond the prefix.");
         return new GeoRange(parsed, new GeoLocation(
@@ -73,6 +73,16 @@ public sealed class GeoTable
             ReadText(entry, "region", index),
             ReadText(entry, "city", index),
             ReadText(entry, "timezone", index)));
+    }
+
+    // NOTE: the platform quietly clears bits beyond the prefix ("203.0.113.1/24"); such a typo is refused here.
+    static bool TryParseNetwork(string text, out IPNetwork network)
+    {
+        int slash = text.IndexOf('/');
+        return IPNetwork.TryParse(text, out network)
+            && slash > 0
+            && IPAddress.TryParse(text.AsSpan(0, slash), out IPAddress? written)
+            && network.BaseAddress.Equals(written);
     }
 
     static string ReadText(JsonElement entry, string name, int index)

@@ -79,7 +79,7 @@ sealed unsafe class PromoPainter : IDisposable
         ShadowedCentered(ref image, 130, PromoCatalog.Brand, middle, 120);
         DrawPaw(ref image, middle, 600, 3.2f, Color.White);
         for (int i = 0; i < picture.Slogan.Count; i++)
-            ShadowedCentered(ref image, 54, picture.Slogan[i], middle, 850 + i * 72);
+            ShadowedCentered(ref image, 48, picture.Slogan[i], middle, 850 + i * 68);
 
         var button = new Rectangle(middle - 220, 1040, 440, 120);
         ImageDrawRectangleRec(ref image, button, Color.White);

@@ -1,0 +1,72 @@
+using System.Net;
+
+namespace Faunaro.Services.Tests;
+
+public class OptionsTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("5f2a9c0e7b41d836a0c4e9f17b3d285")]
+    [InlineData("5f2a9c0e7b41d836a0c4e9f17b3d28561")]
+    [InlineData("5F2A9C0E7B41D836A0C4E9F17B3D2856")]
+    [InlineData("5f2a9c0e7b41d836a0c4e9f17b3d285g")]
+    [InlineData("5f2a9c0e7b41d836 0c4e9f17b3d2856")]
+    public async Task A_malformed_cipher_key_is_refused_without_repeating_it_and_before_touching_the_disk(string key)
+    {
+        string folder = ServicesRun.NewDataDirectory();
+        var options = new ServicesOptions { DataDirectory = folder, CipherKey = key };
+
+        var error = await Assert.ThrowsAsync<ServicesOptionsException>(() => ServicesHost.StartAsync(options));
+
+        Assert.Contains("cipher key", error.Message);
+        if (key.Length > 0)
+            Assert.DoesNotContain(key, error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public async Task Port_0_listens_on_a_free_loopback_port()
+    {
+        await using ServicesRun run = await ServicesRun.StartAsync();
+
+        Assert.Equal("127.0.0.1", run.Host.BaseUrl.Host);
+        Assert.NotEqual(0, run.Host.BaseUrl.Port);
+    }
+
+    [Fact]
+    public void The_command_line_reads_every_option_and_takes_the_key_from_the_environment()
+    {
+        ServicesOptions options = ServicesCommandLine.Parse(
+            ["--urls", "http://localhost:5081", "--data-dir=/tmp/x", "--home-city", "Bursa", "--max-body-bytes", "1000"],
+            name => name == "FAUNARO_CIPHER_KEY" ? ServicesRun.Key : null);
+
+        Assert.Equal(IPAddress.Loopback, options.BindAddress);
+        Assert.Equal(5081, options.Port);
+        Assert.Equal("/tmp/x", options.DataDirectory);
+        Assert.Equal(ServicesRun.Key, options.CipherKey);
+        Assert.Equal("Bursa", options.HomeLocation.City);
+        Assert.Equal("TR", options.HomeLocation.Country);
+        Assert.Equal(1000, options.MaxBodyBytes);
+    }
+
+    [Theory]
+    [InlineData("--urls", "https://127.0.0.1:5080")]
+    [InlineData("--urls", "http://example.com:5080")]
+    [InlineData("--urls", "http://127.0.0.1:5080/sub")]
+    [InlineData("--max-body-bytes", "-1")]
+    [InlineData("--no-such-option", "1")]
+    [InlineData("--data-dir")]
+    [InlineData("stray")]
+    public void A_bad_command_line_is_refused_with_a_message(params string[] args)
+    {
+        var error = Assert.Throws<ServicesOptionsException>(() => ServicesCommandLine.Parse(args, _ => ServicesRun.Key));
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Fact]
+    public void Only_an_explicit_address_binds_beyond_loopback()
+    {
+        Assert.Equal(IPAddress.Loopback, ServicesCommandLine.Parse([], _ => ServicesRun.Key).BindAddress);
+        Assert.Equal(IPAddress.Any, ServicesCommandLine.Parse(["--urls", "http://0.0.0.0:5080"], _ => ServicesRun.Key).BindAddress);
+    }
+}
