@@ -13,12 +13,12 @@ public sealed class Animator : Component
     public void SetInteger(string name, int value) => _ints[name] = value;
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
 
-    protected internal override void OnEnable() => Runtime.RegisterAnimator(this);
-    protected internal override void OnDisable() => Runtime.UnregisterAnimator(this);
+    protected override void OnEnable() => Runtime.RegisterAnimator(this);
+    protected override void OnDisable() => Runtime.UnregisterAnimator(this);
 
     internal void Advance(float dt) => Controller?.Advance(this, dt * Speed);
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         // The copy gets its own parameters (the field initialiser ran only for the original).
         _ints = new Dictionary<string, int>(((Animator)original)._ints, StringComparer.Ordinal);

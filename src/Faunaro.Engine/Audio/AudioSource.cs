@@ -34,10 +34,10 @@ public sealed class AudioSource : Component
         Audio.StartOneShot(this, clip, volumeScale);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisable() => Audio.StopAll(this);
+    protected override void OnDisable() => Audio.StopAll(this);
 }

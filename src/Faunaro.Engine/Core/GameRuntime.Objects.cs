@@ -61,7 +61,7 @@ public sealed partial class GameRuntime
     private void Create(Component c)
     {
         c.Created = true;
-        try { c.OnCreate(); }
+        try { c.RunCreate(); }
         catch (Exception e) { Log.Error($"{c}.OnCreate failed: {e}"); }
     }
 
@@ -73,7 +73,7 @@ public sealed partial class GameRuntime
         if ((c.Hooks & ComponentHooks.Frame) != 0) _frameList.Add(c);
         if ((c.Hooks & ComponentHooks.LateFrame) != 0) _lateList.Add(c);
         if ((c.Hooks & ComponentHooks.PhysicsStep) != 0) _physicsList.Add(c);
-        try { c.OnEnable(); }
+        try { c.RunEnable(); }
         catch (Exception e) { Log.Error($"{c}.OnEnable failed: {e}"); }
     }
 
@@ -84,7 +84,7 @@ public sealed partial class GameRuntime
         if ((c.Hooks & ComponentHooks.Frame) != 0) _frameList.Remove(c);
         if ((c.Hooks & ComponentHooks.LateFrame) != 0) _lateList.Remove(c);
         if ((c.Hooks & ComponentHooks.PhysicsStep) != 0) _physicsList.Remove(c);
-        try { c.OnDisable(); }
+        try { c.RunDisable(); }
         catch (Exception e) { Log.Error($"{c}.OnDisable failed: {e}"); }
     }
 
@@ -176,7 +176,7 @@ public sealed partial class GameRuntime
             c.IsDestroyed = true;
             if (c is Animation.Animator a) UnregisterAnimator(a);
             if (!c.Created) continue;
-            try { c.OnDestroy(); }
+            try { c.RunDestroy(); }
             catch (Exception e) { Log.Error($"{c}.OnDestroy failed: {e}"); }
         }
     }
@@ -190,7 +190,7 @@ public sealed partial class GameRuntime
         c.IsDestroyed = true;
         if (c.Created)
         {
-            try { c.OnDestroy(); }
+            try { c.RunDestroy(); }
             catch (Exception e) { Log.Error($"{c}.OnDestroy failed: {e}"); }
         }
         c.GameObject.RemoveComponent(c);
@@ -284,7 +284,7 @@ public sealed partial class GameRuntime
                         break;
                 }
             }
-            clone.OnCloned((Component)original);
+            clone.RunCloned((Component)original);
         }
     }
 

@@ -212,7 +212,7 @@ public sealed partial class GameRuntime
             _startList.Remove(c);
             if (c.Started || !c.Live) continue;
             c.Started = true;
-            try { c.OnStart(); }
+            try { c.RunStart(); }
             catch (Exception e) { Log.Error($"{c}.OnStart failed: {e}"); }
         }
         _startList.Compact();
@@ -220,19 +220,19 @@ public sealed partial class GameRuntime
 
     private void CallFrame(Component c)
     {
-        try { c.OnFrame(); }
+        try { c.RunFrame(); }
         catch (Exception e) { Log.Error($"{c}.OnFrame failed: {e}"); }
     }
 
     private void CallLateFrame(Component c)
     {
-        try { c.OnLateFrame(); }
+        try { c.RunLateFrame(); }
         catch (Exception e) { Log.Error($"{c}.OnLateFrame failed: {e}"); }
     }
 
     private void CallPhysicsStep(Component c)
     {
-        try { c.OnPhysicsStep(); }
+        try { c.RunPhysicsStep(); }
         catch (Exception e) { Log.Error($"{c}.OnPhysicsStep failed: {e}"); }
     }
 

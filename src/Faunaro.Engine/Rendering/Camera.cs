@@ -16,8 +16,8 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     public RenderTexture? TargetTexture { get; set; }
 
-    protected internal override void OnEnable() => Runtime.Rendering.Add(this);
-    protected internal override void OnDisable() => Runtime.Rendering.Remove(this);
+    protected override void OnEnable() => Runtime.Rendering.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.Remove(this);
 
     /// <summary>Draws this camera once into its target texture (or the screen) right now.</summary>
     public void Render() => Runtime.Graphics.RenderCamera(this);

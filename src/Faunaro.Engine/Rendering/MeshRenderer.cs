@@ -35,8 +35,8 @@ public sealed class MeshRenderer : Component
         set { _shared = value; _ownsMaterial = true; }
     }
 
-    protected internal override void OnEnable() => Runtime.Rendering.Add(this);
-    protected internal override void OnDisable() => Runtime.Rendering.Remove(this);
+    protected override void OnEnable() => Runtime.Rendering.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.Remove(this);
 
-    protected internal override void OnCloned(Component original) => _ownsMaterial = false;
+    protected override void OnCloned(Component original) => _ownsMaterial = false;
 }

@@ -65,24 +65,39 @@ public abstract class Component
 
     // Hooks -------------------------------------------------------------------------------------
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Component other) { }
-    protected internal virtual void OnCollisionBegin(Component other) { }
-    protected internal virtual void OnCollisionEnd(Component other) { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Component other) { }
+    protected virtual void OnCollisionBegin(Component other) { }
+    protected virtual void OnCollisionEnd(Component other) { }
 
     /// <summary>
     /// Called on the copy after <see cref="GameRuntime.Instantiate"/> has cloned this component's
     /// fields (references into the copied subtree already point at the copies). Override to drop
     /// per-instance state that must not be shared, such as lists.
     /// </summary>
-    protected internal virtual void OnCloned(Component original) { }
+    protected virtual void OnCloned(Component original) { }
+
+    // The frame loop and the physics world call the hooks through these.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunStart() => OnStart();
+    internal void RunFrame() => OnFrame();
+    internal void RunLateFrame() => OnLateFrame();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunDisable() => OnDisable();
+    internal void RunDestroy() => OnDestroy();
+    internal void RunCloned(Component original) => OnCloned(original);
+    /// <summary>Raises a contact or trigger hook (physics worlds call this on the frame thread).</summary>
+    public void RaiseTriggerEnter(Component other) => OnTriggerEnter(other);
+    public void RaiseCollisionBegin(Component other) => OnCollisionBegin(other);
+    public void RaiseCollisionEnd(Component other) => OnCollisionEnd(other);
 
     // Services of the runtime --------------------------------------------------------------------
 

@@ -9,8 +9,8 @@ public sealed class AspectRatioFitter : Component
     public AspectMode Mode { get; set; } = AspectMode.EnvelopeParent;
     public float AspectRatio { get; set; } = 1f;
 
-    protected internal override void OnEnable() => Runtime.Ui.Register(this);
-    protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
+    protected override void OnEnable() => Runtime.Ui.Register(this);
+    protected override void OnDisable() => Runtime.Ui.Unregister(this);
 
     internal void Apply()
     {

@@ -26,5 +26,5 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
         if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
     }
 
-    protected internal override void OnCloned(Component original) => OnClick = new UiEvent();
+    protected override void OnCloned(Component original) => OnClick = new UiEvent();
 }

@@ -20,13 +20,13 @@ public sealed class Canvas : Component
 
     public bool IsRoot => Transform.Parent is null;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Runtime.Ui.Register(this);
         UpdateLayout();
     }
 
-    protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
+    protected override void OnDisable() => Runtime.Ui.Unregister(this);
 
     /// <summary>Fits a root canvas to the screen; called by the frame loop at the start of each frame.</summary>
     internal void UpdateLayout()

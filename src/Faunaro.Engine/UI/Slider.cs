@@ -37,5 +37,5 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         Value = MinValue + (MaxValue - MinValue) * t;
     }
 
-    protected internal override void OnCloned(Component original) => OnValueChanged = new List<Action<float>>();
+    protected override void OnCloned(Component original) => OnValueChanged = new List<Action<float>>();
 }

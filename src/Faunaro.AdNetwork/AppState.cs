@@ -1,0 +1,4 @@
+namespace Faunaro.AdNetwork;
+
+/// <summary>The app's two states as the ad network reports them.</summary>
+public enum AppState { Background = 0, Foreground = 1 }

@@ -1,0 +1,11 @@
+global using System.Numerics;
+global using Faunaro.Engine.Core;
+global using Faunaro.Engine.Scenes;
+global using Faunaro.Engine.UI;
+global using Faunaro.Engine.Rendering;
+global using Faunaro.Engine.Routines;
+global using Faunaro.Engine.Audio;
+global using Faunaro.Engine.Input;
+global using Color = Faunaro.Engine.Rendering.Color;
+global using Image = Faunaro.Engine.UI.Image;
+global using Screen = Faunaro.Engine.Core.Screen;

@@ -1,0 +1,100 @@
+namespace Faunaro.Scenes;
+
+// Small builders for scene data: canvases, panels, buttons, labels and pictures laid out in canvas
+// units (reference 1080 x 1920, origin at the lower left of the parent). Scene builders use these so
+// every screen looks alike. Nothing here runs per frame.
+public static class SceneKit
+{
+    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.13f, 0.86f);
+    public static readonly Color ButtonColor = new(0.16f, 0.45f, 0.78f);
+    public static readonly Color AccentColor = new(0.98f, 0.62f, 0.12f);
+    public static readonly Color TextColor = Color.White;
+
+    /// <summary>A root screen-space canvas covering the screen.</summary>
+    public static GameObject Canvas(Scene scene, string name, int sortOrder, string? tag = null)
+    {
+        var go = scene.Create(name, ui: true);
+        if (tag is not null) go.Tag = tag;
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        return go;
+    }
+
+    /// <summary>A child interface object stretched over its parent with margins (left, bottom, right, top).</summary>
+    public static GameObject Stretched(Transform parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var go = parent.GameObject.Scene.Create(name, parent, ui: true);
+        go.RectTransform!.Stretch(left, bottom, right, top);
+        return go;
+    }
+
+    /// <summary>A child interface object anchored at a point of its parent (fractions 0..1), with its pivot there.</summary>
+    public static GameObject At(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
+    {
+        var go = parent.GameObject.Scene.Create(name, parent, ui: true);
+        go.RectTransform!.Place(anchor, pivot ?? anchor, offset, size);
+        return go;
+    }
+
+    public static Image Fill(GameObject go, Color color, float cornerRadius = 0f)
+    {
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = cornerRadius;
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize = 44f,
+        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+    {
+        var go = At(parent, name, anchor, offset, size);
+        var t = go.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = fontSize;
+        t.Alignment = align;
+        t.Color = color ?? TextColor;
+        return t;
+    }
+
+    /// <summary>
+    /// A rounded button with a label on its first child. <paramref name="shortcut"/> is shown in the
+    /// label ("[K]") and pressed by <see cref="KeyboardShortcuts"/>.
+    /// </summary>
+    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick = null,
+        KeyCode shortcut = KeyCode.None, Color? color = null, float fontSize = 40f)
+    {
+        var go = At(parent, name, anchor, offset, size);
+        Fill(go, color ?? ButtonColor, cornerRadius: MathF.Min(size.X, size.Y) * 0.25f);
+        var button = go.AddComponent<Button>();
+        button.Shortcut = shortcut;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        var text = Stretched(go.Transform, name + "Text", 8, 4, 8, 4).AddComponent<Text>();
+        text.Value = shortcut == KeyCode.None ? label : $"{label} [{KeyName(shortcut)}]";
+        text.FontSize = fontSize;
+        text.Color = TextColor;
+        return button;
+    }
+
+    public static string KeyName(KeyCode key) => key switch
+    {
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(),
+        KeyCode.Escape => "Esc",
+        KeyCode.Return => "Enter",
+        KeyCode.LeftArrow => "←",
+        KeyCode.RightArrow => "→",
+        KeyCode.UpArrow => "↑",
+        KeyCode.DownArrow => "↓",
+        KeyCode.Plus => "+",
+        KeyCode.Minus => "-",
+        _ => key.ToString(),
+    };
+
+    public static RawImage Picture(GameObject go, Texture2D? texture, Color? color = null)
+    {
+        var raw = go.AddComponent<RawImage>();
+        raw.Texture = texture;
+        raw.Color = color ?? Color.White;
+        return raw;
+    }
+
+    public static Vector2 V(float x, float y) => new(x, y);
+}
