@@ -5,7 +5,7 @@ namespace Faunaro.Services.Tests.Stats;
 public class ConcurrentReportTests
 {
     [Fact]
-    public async Task Ten_thousand_reports_from_fifty_concurrent_senders_leave_ten_thousand_rows()
+    public async Task Ten_thousand_reports_from_fifty_concurrent_senders_leave_ten_thousand_rows_in_a_WAL_database()
     {
         const int senders = 50, perSender = 200;
         await using ServicesRun run = await ServicesRun.StartAsync();
@@ -30,5 +30,8 @@ public class ConcurrentReportTests
         Assert.True(reader.Read());
         Assert.Equal(senders * perSender, reader.GetInt64(0));
         Assert.Equal(senders * perSender, reader.GetInt64(1));
+        reader.Close();
+        command.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", command.ExecuteScalar());
     }
 }
