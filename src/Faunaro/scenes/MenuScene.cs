@@ -1,0 +1,41 @@
+using Faunaro.Core;
+using Faunaro.Platform;
+using static Faunaro.Scenes.SceneKit;
+
+namespace Faunaro.Scenes;
+
+/// <summary>Build index 1: the menu with the way into every scene, and the first-run panel over it.</summary>
+public static class MenuScene
+{
+    public static void Build(Scene scene, FaunaroApp app)
+    {
+        var layout = StandardLayout.Create(scene, "Faunaro", back: false);
+        var nav = layout.SceneObj.AddComponent<StartScene>();
+        var body = layout.Body;
+        Label(body, "Subtitle", "Ne yapmak istersin?", V(0.5f, 1f), V(0, -170), V(900, 80), 48f);
+        Button(body, "SampleSceneButton", "Hayvanlar", V(0.5f, 0.68f), V(0, 0), V(720, 170), nav.StartSampleScene, KeyCode.Alpha1, fontSize: 56f);
+        Button(body, "GarajButton", "Garaj", V(0.5f, 0.56f), V(0, 0), V(720, 170), nav.StartGarajeScene, KeyCode.Alpha2, fontSize: 56f);
+        var loader = layout.SceneObj.AddComponent<SceneLoaderButtons>();
+        Button(body, "BaloncukButton", "Baloncuklar", V(0.5f, 0.44f), V(0, 0), V(720, 170), loader.StartBubbleScene, KeyCode.Alpha3, fontSize: 56f);
+        Button(body, "HelikopterButton", "Helikopter", V(0.5f, 0.32f), V(0, 0), V(720, 170), loader.StartHelicopterScene, KeyCode.Alpha4, fontSize: 56f);
+
+        BuildFirstRunPanel(body);
+        layout.Finish();
+    }
+
+    private static void BuildFirstRunPanel(Transform body)
+    {
+        var panel = Stretched(body, "IlkAcilisPanel");
+        Fill(panel, new Color(0.08f, 0.3f, 0.2f, 0.97f));
+        var first = panel.AddComponent<IlkAcilis>();
+        Label(panel.Transform, "WelcomeTitle", "Hoş geldin!", V(0.5f, 0.7f), V(0, 0), V(1000, 150), 96f).Bold = true;
+        Label(panel.Transform, "WelcomeText", "Kırk hayvan, baloncuklar, bir araba ve bir helikopter seni bekliyor.",
+            V(0.5f, 0.58f), V(0, 0), V(900, 200), 44f);
+        var loadingText = Label(panel.Transform, "LoadingText", "Yükleniyor…", V(0.5f, 0.35f), V(0, 0), V(800, 100), 52f);
+        var start = Button(panel.Transform, "StartButton", "Başla", V(0.5f, 0.35f), V(0, 0), V(600, 170), first.YenidenBaslat, KeyCode.Return,
+            AccentColor, 64f);
+        start.GameObject.SetActive(false);
+        first.startbtn = start.GameObject;
+        first.loadintxt = loadingText.GameObject;
+    }
+}

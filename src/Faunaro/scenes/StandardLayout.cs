@@ -1,0 +1,62 @@
+using Faunaro.Core;
+using static Faunaro.Scenes.SceneKit;
+
+namespace Faunaro.Scenes;
+
+/// <summary>
+/// The layout objects every scene has, which the ad machinery re-binds when a scene loads: "sceneObj"
+/// (the scene's ads facade and keyboard helper), the main canvas "anaCanvas" with the banner band
+/// "bantPanel" at its top (0 high until a banner is laid out) and the content panel "bodyPanel".
+/// Builders put their content into <see cref="Body"/> and call <see cref="Finish"/> last, which adds
+/// the wait panel as the content panel's last child.
+/// </summary>
+public sealed class StandardLayout
+{
+    public GameObject SceneObj { get; }
+    public GameObject AnaCanvas { get; }
+    public GameObject BantPanel { get; }
+    public GameObject BodyPanel { get; }
+    public Transform Body => BodyPanel.Transform;
+
+    private StandardLayout(GameObject sceneObj, GameObject anaCanvas, GameObject bantPanel, GameObject bodyPanel)
+    {
+        SceneObj = sceneObj;
+        AnaCanvas = anaCanvas;
+        BantPanel = bantPanel;
+        BodyPanel = bodyPanel;
+    }
+
+    /// <summary>Creates the layout objects; with a title, a heading at the top of the content; with back, a back button (Esc).</summary>
+    public static StandardLayout Create(Scene scene, string? title = null, bool back = true)
+    {
+        var sceneObj = scene.Create("SceneObj");
+        sceneObj.Tag = "sceneObj";
+        sceneObj.AddComponent<KeyboardShortcuts>();
+
+        var ana = Canvas(scene, "AnaCanvas", 0, "anaCanvas");
+        var bant = At(ana.Transform, "BantPanel", V(0.5f, 1f), V(0, 0), V(1080, 0));
+        bant.Tag = "bantPanel";
+        var body = Stretched(ana.Transform, "BodyPanel");
+        body.Tag = "bodyPanel";
+
+        var layout = new StandardLayout(sceneObj, ana, bant, body);
+        if (title is not null)
+            Label(body.Transform, "Title", title, V(0.5f, 1f), V(0, -40), V(900, 110), 64f).Bold = true;
+        if (back)
+        {
+            var nav = sceneObj.AddComponent<BackToMenu>();
+            Button(body.Transform, "BackButton", "‹ Geri", V(0f, 1f), V(24, -24), V(230, 100), nav.Back, KeyCode.Escape, fontSize: 36f);
+        }
+        return layout;
+    }
+
+    /// <summary>Adds the wait panel as the last child of the content panel. Call after all content.</summary>
+    public GameObject Finish()
+    {
+        var wait = Stretched(Body, "WaitPanel");
+        Fill(wait, new Color(0f, 0f, 0f, 0.55f));
+        Label(wait.Transform, "WaitText", "Lütfen bekleyin…", V(0.5f, 0.5f), V(0, 0), V(800, 120), 56f);
+        wait.AddComponent<WaitPanel>();
+        return wait;
+    }
+}
