@@ -21,12 +21,19 @@ public sealed class StderrLogSink : ILogSink
     {
         lock (_writer)
         {
-            switch (level)
+            try
             {
-                case LogLevel.Warning: _writer.Write("warning: "); break;
-                case LogLevel.Error: _writer.Write("error: "); break;
+                switch (level)
+                {
+                    case LogLevel.Warning: _writer.Write("warning: "); break;
+                    case LogLevel.Error: _writer.Write("error: "); break;
+                }
+                _writer.WriteLine(line);
             }
-            _writer.WriteLine(line);
+            catch (IOException)
+            {
+                // A closed or full standard error must not stop the frame; the file sink still has the line.
+            }
         }
     }
 }

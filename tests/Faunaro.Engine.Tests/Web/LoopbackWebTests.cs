@@ -105,7 +105,7 @@ public sealed class LoopbackWebTests : IDisposable
     public void AServerThatNeverAnswersTimesOut()
     {
         var server = Server(response: null);
-        var client = Client(TimeSpan.FromMilliseconds(300));
+        var client = Client(TimeSpan.FromSeconds(1));
 
         var request = client.Get(server.BaseUrl + "/json").Send();
         PollUntilDone(client, request);
