@@ -50,7 +50,7 @@ public sealed class LoopbackWebTests : IDisposable
     {
         var server = Server("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nConnection: close\r\n\r\ntamam");
         var client = Client(TimeSpan.FromSeconds(20));
-        string body = Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"olay\":\"Admob Ödüllü reklam istegi\"}"));
+        string body = Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"olay\":\"Ödüllü istek\"}"));
 
         var request = client.Post(server.BaseUrl + "/stat.php", body);
         request.Method = "POST";

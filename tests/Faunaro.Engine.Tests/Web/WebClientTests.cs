@@ -13,7 +13,7 @@ public class WebClientTests
     public void ResultsAppearOnlyInPollAndThenStay()
     {
         using var kit = new WebTestKit();
-        kit.Handler.Respond("GET", Url, 200, "{\"banner\":\"admob,ost\"} ğüş");
+        kit.Handler.Respond("GET", Url, 200, "{\"banner\":\"ost\"} ğüş");
         var request = kit.Client.Get(Url).Send();
 
         Assert.True(kit.Client.WaitUntilSettled(WebTestKit.Patience));
@@ -30,7 +30,7 @@ public class WebClientTests
         Assert.False(request.KeepWaiting);
         Assert.Equal(WebResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
-        Assert.Equal("{\"banner\":\"admob,ost\"} ğüş", request.Text);
+        Assert.Equal("{\"banner\":\"ost\"} ğüş", request.Text);
         Assert.Equal("", request.Error);
         Assert.Equal(0, kit.Client.InFlightCount);
         Assert.Equal("GET", Assert.Single(kit.Handler.Requests).Method);
