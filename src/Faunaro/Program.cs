@@ -1,1 +1,3 @@
-return 0;
+using Faunaro.Platform;
+
+return await ProgramRunner.RunAsync(args, Console.Out, Console.Error, windowHost: null, displayProblem: null);

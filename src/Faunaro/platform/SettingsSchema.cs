@@ -12,6 +12,9 @@ public static class SettingsSchema
         new("version", SettingType.Text, "1.0.0"),
         new("packageIdentifier", SettingType.Text, "com.faunaro.app"),
         new("cipherKey", SettingType.HexKey32, Secret: true),
+        // Endpoints. Empty: the program starts the maker's services inside itself on 127.0.0.1 and
+        // points the empty ones at them. The IP echo is asked with "?format=text" appended; the
+        // geolocation service with "/" + IP + "/json" appended (so give it without a trailing slash).
         new("statsUrl", SettingType.OptionalUrl, ""),
         new("adConfigUrl", SettingType.OptionalUrl, ""),
         new("houseAdsUrl", SettingType.OptionalUrl, ""),

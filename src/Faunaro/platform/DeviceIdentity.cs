@@ -1,0 +1,40 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Faunaro.Platform;
+
+/// <summary>
+/// A stable identifier of this computer for the usage record: a hash of the machine id where the
+/// system has one, else a random one kept in the data folder.
+/// </summary>
+public static class DeviceIdentity
+{
+    public static string Get(string dataDir)
+    {
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                var id = File.ReadAllText(path).Trim();
+                if (id.Length > 0) return Hash(id);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        var file = Path.Combine(dataDir, "device-id");
+        try
+        {
+            if (File.Exists(file)) return File.ReadAllText(file).Trim();
+            var fresh = Hash(Guid.NewGuid().ToString());
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(file, fresh);
+            return fresh;
+        }
+        catch (IOException)
+        {
+            return Hash(Environment.MachineName + Environment.UserName);
+        }
+    }
+
+    private static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes("faunaro:" + text)));
+}

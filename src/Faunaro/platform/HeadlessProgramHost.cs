@@ -1,0 +1,32 @@
+using System.Diagnostics;
+using Faunaro.Engine.Platform;
+using Faunaro.Engine.Rendering;
+
+namespace Faunaro.Platform;
+
+/// <summary>The program without a window: frames of 1/60 s, paced to real time so web work and timers behave as in a window.</summary>
+public sealed class HeadlessProgramHost(GameRuntime runtime, HeadlessRenderer renderer, bool paced = true) : IProgramHost
+{
+    private const float Dt = 1f / 60f;
+
+    public GameRuntime Runtime { get; } = runtime;
+
+    public void Run(Func<float, bool> beforeFrame, Action afterFrame)
+    {
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        while (!Runtime.QuitRequested && beforeFrame(Dt))
+        {
+            Runtime.Frame(Dt);
+            afterFrame();
+            frame++;
+            if (!paced) continue;
+            var ahead = frame * Dt - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+    }
+
+    public Texture2D ReadScreen() => renderer.ReadPixels(null);
+
+    public void Dispose() { }
+}
