@@ -20,10 +20,11 @@ public sealed class InMemoryWebHandler : HttpMessageHandler
     public Responder Fallback { get; set; } = static (request, _) =>
         Task.FromResult(InMemoryWebResponse.Text(404, $"no in-memory route for {request.Method} {request.Url}"));
 
-    /// <summary>Every request received so far, oldest first (a snapshot).</summary>
+    /// <summary>Every request received so far, in the order they were sent (a snapshot).</summary>
     public IReadOnlyList<RecordedWebRequest> Requests
     {
-        get { lock (_gate) return _requests.ToArray(); }
+        // In the order sent, not the order the worker threads happened to arrive in.
+        get { lock (_gate) return _requests.OrderBy(r => r.Sequence).ToArray(); }
     }
 
     public int RequestCount
@@ -91,7 +92,8 @@ public sealed class InMemoryWebHandler : HttpMessageHandler
             body = await request.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
         }
         string url = request.RequestUri!.AbsoluteUri;
-        var recorded = new RecordedWebRequest(request.Method.Method, url, headers, body);
+        request.Options.TryGetValue(WebRequest.SequenceKey, out var sequence);
+        var recorded = new RecordedWebRequest(request.Method.Method, url, headers, body, sequence);
 
         Responder responder;
         lock (_gate)

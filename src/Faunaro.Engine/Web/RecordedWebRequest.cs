@@ -5,8 +5,9 @@ namespace Faunaro.Engine.Web;
 /// <summary>A request as <see cref="InMemoryWebHandler"/> received it: method, URL, headers and body bytes.</summary>
 public sealed class RecordedWebRequest
 {
-    internal RecordedWebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>> headers, byte[] body)
+    internal RecordedWebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>> headers, byte[] body, long sequence = 0)
     {
+        Sequence = sequence;
         Method = method;
         Url = url;
         Headers = headers;
@@ -14,6 +15,9 @@ public sealed class RecordedWebRequest
     }
 
     public string Method { get; }
+
+    /// <summary>The order in which the request was sent (see <see cref="WebRequest.Sequence"/>); 0 when unknown.</summary>
+    public long Sequence { get; }
 
     /// <summary>The absolute URL as sent (normalised by the URI parser, e.g. a bare host gains "/").</summary>
     public string Url { get; }

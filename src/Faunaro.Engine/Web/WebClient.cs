@@ -113,8 +113,11 @@ public sealed class WebClient : IDisposable
         Http.Dispose();
     }
 
+    private long _sequence;
+
     internal void Begin(WebRequest request)
     {
+        request.Sequence = Interlocked.Increment(ref _sequence);
         Interlocked.Increment(ref _inFlight);
         lock (_settleGate) _running++;
         // Task.Run, so that even DNS and connection set-up happen off the caller's thread.

@@ -228,9 +228,16 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
     }
 
+    /// <summary>Carries <see cref="Sequence"/> to the transport (the in-memory handler orders its record by it).</summary>
+    public static readonly HttpRequestOptionsKey<long> SequenceKey = new("faunaro.sequence");
+
+    /// <summary>Order in which requests were sent on their client (1, 2, …), set by Send on the frame thread.</summary>
+    public long Sequence { get; internal set; }
+
     private HttpRequestMessage BuildMessage(Uri uri)
     {
         var message = new HttpRequestMessage(new HttpMethod(_method), uri);
+        message.Options.Set(SequenceKey, Sequence);
         bool bodyless = _body is null && (_method == "GET" || _method == "HEAD");
         if (!bodyless) message.Content = new ByteArrayContent(_body ?? []);
         for (int i = 0; i < _headers.Count; i++)
