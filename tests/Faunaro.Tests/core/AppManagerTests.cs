@@ -119,8 +119,8 @@ public class AppManagerTests
     {
         using var app = AppObjectOnly(out var m, out _);
         var before = m.uygulamasaniyesi;
-        app.Host.Background(true).Step(5, dt: 0.5f);
-        Assert.Equal(before + 0.5f, m.uygulamasaniyesi, 5); // only the frame that reported it
+        app.Host.Background(true).Step(5, dt: 0.25f);
+        Assert.Equal(before + 0.25f, m.uygulamasaniyesi, 5); // only the frame that reported it
     }
 
     [Theory]

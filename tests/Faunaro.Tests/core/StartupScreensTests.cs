@@ -22,8 +22,8 @@ public class StartupScreensTests
     }
 
     [Theory]
-    [InlineData(1f, 0.5f, 0.62245935f)]  // first frame shows sigmoid(dt), second sigmoid(3 dt)
-    [InlineData(2f, 0.5f, 0.7310586f)]
+    [InlineData(1f, 0.25f, 0.6791787f)]  // first frame shows sigmoid(dt), second sigmoid(3 dt)
+    [InlineData(2f, 0.25f, 0.8175745f)]  // twice as fast: sigmoid(2 dt), then sigmoid(6 dt)
     public void Loading_bar_values_follow_the_sigmoid_of_the_first_of_two_steps(float speed, float dt, float second)
     {
         using var app = TestApp.WithScene(scene =>
