@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Runs the whole test suite: headless, real HTTP on loopback, and the real-window tests (under Xvfb
+# when there is no display). Ends with one line of totals: "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# ALSA's null device: sound code runs for real without a sound card and without noise on stderr.
+alsa_home=$(mktemp -d)
+mkdir -p "$alsa_home/alsa"
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$alsa_home/alsa/asoundrc"
+export XDG_CONFIG_HOME="$alsa_home"
+
+with_display() {
+  if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+  else
+    "$@"
+  fi
+}
+
+log=$(mktemp)
+with_display dotnet test Faunaro.slnx -c Release 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  echo "the build or a test run failed before any test failed (exit $rc); see above"
+fi
+rm -rf "$alsa_home" "$log"
+echo "$passed passed, $failed failed"
+exit "$rc"
