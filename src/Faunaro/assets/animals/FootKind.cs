@@ -1,0 +1,3 @@
+namespace Faunaro.Assets.Animals;
+
+internal enum FootKind { Paw, Hoof, Pad }

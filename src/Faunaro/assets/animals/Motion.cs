@@ -1,0 +1,36 @@
+namespace Faunaro.Assets.Animals;
+
+/// <summary>The procedural motions a clip can play; catalogue names map onto these in <see cref="ClipFactory"/>.</summary>
+internal enum Motion
+{
+    Idle,
+    IdleB,
+    IdleC,
+    IdleV2,
+    IdleA,
+    Walk,
+    WalkSlow,
+    WalkFast,
+    Run,
+    Eat,
+    Drink,
+    Sleep,
+    AttackA,
+    AttackB,
+    Bite,
+    Bark,
+    Roar,
+    Sit,
+    IdleSit,
+    Stand,
+    Hide,
+    HideReverse,
+    Fly,
+    FlyFast,
+    FlyIdle,
+    Swim,
+    Dive,
+    Jump,
+    TurnLeft,
+    TurnRight,
+}
