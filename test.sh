@@ -8,7 +8,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 # ALSA's null device: sound code runs for real without a sound card and without noise on stderr.
 alsa_home=$(mktemp -d)
 mkdir -p "$alsa_home/alsa"
-printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$alsa_home/alsa/asoundrc"
+printf 'pcm.!default { type null }\n' > "$alsa_home/alsa/asoundrc"
 export XDG_CONFIG_HOME="$alsa_home"
 
 with_display() {

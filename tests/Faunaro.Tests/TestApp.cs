@@ -31,14 +31,15 @@ public sealed class TestApp : IDisposable
     public RecordingUrlOpener UrlOpener { get; } = new();
     public MemoryLogSink Log => Host.LogLines;
 
-    private TestApp(BuildSettings settings, ISettingsStore store, Func<FaunaroApp, SceneRegistry>? scenes, int width, int height, DeviceFacts? facts)
+    private TestApp(BuildSettings settings, ISettingsStore store, Func<FaunaroApp, SceneRegistry>? scenes, int width, int height, DeviceFacts? facts,
+        bool realWeb)
     {
         Settings = settings;
         Store = store;
         WebHandler = new InMemoryWebHandler();
         WebHandler.Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok"));
         var log = new EngineLog();
-        var web = new WebClient(settings.RequestTimeout, log, WebHandler);
+        var web = new WebClient(settings.RequestTimeout, log, realWeb ? null : WebHandler);
         var devices = new DeviceServices
         {
             Facts = facts ?? AppBootstrap.Facts(settings, "test-device-1") with { DeviceName = "Test Phone", SystemLanguage = "Turkish" },
@@ -57,11 +58,12 @@ public sealed class TestApp : IDisposable
     /// A program with the real scenes (or <paramref name="scenes"/>), started at build index 0 unless
     /// <paramref name="startScene"/> says otherwise.
     /// </summary>
+    /// <remarks>With <paramref name="realWeb"/> requests go over real HTTP (and <see cref="WebHandler"/> sees nothing).</remarks>
     public static TestApp Start(ISettingsStore? store = null, BuildSettings? settings = null, Func<FaunaroApp, SceneRegistry>? scenes = null,
-        int width = 1080, int height = 1920, DeviceFacts? facts = null, int startScene = 0, bool start = true)
+        int width = 1080, int height = 1920, DeviceFacts? facts = null, int startScene = 0, bool start = true, bool realWeb = false)
     {
         var app = new TestApp(settings ?? BuildSettings.Defaults(("statsUrl", StatsUrl), ("cipherKey", Key)), store ?? new MemorySettingsStore(),
-            scenes, width, height, facts);
+            scenes, width, height, facts, realWeb);
         if (start) app.Runtime.Start(startScene);
         return app;
     }
