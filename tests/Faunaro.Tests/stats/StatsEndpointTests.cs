@@ -130,7 +130,7 @@ public class StatsEndpointTests
                             var buffer = new byte[8192];
                             try
                             {
-                                await stream.ReadAsync(buffer, _stop.Token);
+                                _ = await stream.ReadAsync(buffer, _stop.Token); // the request head; its content does not matter here
                                 if (kind == "slow") await Task.Delay(Timeout.Infinite, _stop.Token);
                                 var answer = Encoding.ASCII.GetBytes("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 4\r\nConnection: close\r\n\r\nboom");
                                 await stream.WriteAsync(answer, _stop.Token);
