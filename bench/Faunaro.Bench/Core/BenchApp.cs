@@ -1,0 +1,33 @@
+using Faunaro.Engine.Core;
+using Faunaro.Engine.Devices;
+using Faunaro.Engine.Logging;
+using Faunaro.Engine.Platform;
+using Faunaro.Engine.Settings;
+using Faunaro.Engine.Web;
+using Faunaro.Platform;
+using Faunaro.Scenes;
+
+namespace Faunaro.Bench.Core;
+
+/// <summary>The whole program headless, for benchmarks: in-memory web answering 200 at once, settings in memory.</summary>
+public static class BenchApp
+{
+    public const string Key = "0123456789abcdef0123456789abcdef";
+
+    public static HeadlessHost Create(string? statsUrl = null, HttpMessageHandler? handler = null)
+    {
+        var settings = BuildSettings.Defaults(("statsUrl", statsUrl ?? "http://stats.bench/stat.php"), ("cipherKey", Key),
+            ("adConfigUrl", "http://ads.bench/adManager.txt"), ("houseAdsUrl", "http://ads.bench/ostrelAd.txt"),
+            ("ipEchoUrl", "http://ip.bench/"), ("geoLookupUrl", "http://geo.bench"));
+        var log = new EngineLog();
+        var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) };
+        var web = new WebClient(TimeSpan.FromSeconds(10), log, handler ?? (statsUrl is null ? memory : null));
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device") };
+        var host = new HeadlessHost(AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log,
+            devices));
+        AppBootstrap.Install(host.Runtime, settings);
+        DeviceInstall.Install(host.Runtime, settings, desktop: false);
+        host.Runtime.Start(0);
+        return host;
+    }
+}
