@@ -120,7 +120,7 @@ public sealed class ReplayScript
                 return true;
             case "key":
                 var key = KeyOf(s.Args[0], "");
-                if (_phase == 0) { raw.SetKey(key, true); _phase = 1; return false; }
+                if (_phase == 0) { raw.SetKey(key, true); _phase = 1; _phaseStart = _clock; return false; }
                 if (_phase == 1)
                 {
                     if (elapsed < Seconds(s.Args[1], "")) return false;

@@ -7,7 +7,7 @@ public class ReplayScriptTests
 {
     [Theory]
     [InlineData("jump 3", "s.txt:1: unknown command 'jump'")]
-    [InlineData("wait", "s.txt:1: 'wait' takes seconds")]
+    [InlineData("wait", "s.txt:1: 'wait' takes seconds, not 'wait'")]
     [InlineData("\n# comment\nwait x", "s.txt:3: 'x' is not a number")]
     [InlineData("key Hyper 1", "s.txt:1: unknown key 'Hyper'")]
     [InlineData("pinch 0 1", "s.txt:1: the pinch factor must be positive")]
