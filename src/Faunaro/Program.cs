@@ -1,3 +1,6 @@
+using Faunaro.Engine.Desktop;
 using Faunaro.Platform;
 
-return await ProgramRunner.RunAsync(args, Console.Out, Console.Error, windowHost: null, displayProblem: null);
+return await ProgramRunner.RunAsync(args, Console.Out, Console.Error,
+    windowHost: (settings, options) => new DesktopProgramHost(settings, options),
+    displayProblem: () => DesktopHost.HasDisplay(out var reason) ? null : reason);

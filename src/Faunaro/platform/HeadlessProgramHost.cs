@@ -11,6 +11,9 @@ public sealed class HeadlessProgramHost(GameRuntime runtime, HeadlessRenderer re
 
     public GameRuntime Runtime { get; } = runtime;
 
+    /// <summary>Headless there is no window state: the script's own background calls are all there is.</summary>
+    public Func<bool?>? BackgroundOverride { get; set; }
+
     public void Run(Func<float, bool> beforeFrame, Action afterFrame)
     {
         var clock = Stopwatch.StartNew();

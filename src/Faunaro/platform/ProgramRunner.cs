@@ -89,6 +89,7 @@ public static class ProgramRunner
             else host = windowHost!(settings, Options);
 
             var runtime = host.Runtime;
+            if (script is not null) host.BackgroundOverride = () => script.ForcedBackground;
             AppBootstrap.Install(runtime, settings);
             DeviceInstall.Install(runtime, settings, desktop: !options.Headless);
             runtime.Start(0);

@@ -33,6 +33,9 @@ public sealed class ReplayScript
     public bool Finished => _index >= _steps.Count;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The background state the script has set (null before any background or foreground line).</summary>
+    public bool? ForcedBackground { get; private set; }
+
     /// <summary>A screenshot the host should write after the frame it has just drawn, or null.</summary>
     public string? PendingScreenshot { get; private set; }
 
@@ -135,9 +138,11 @@ public sealed class ReplayScript
                 return Drag(s, rt, raw, elapsed, Vector2.Zero, Seconds(s.Args[1], ""), ctrl: true);
             case "background":
                 rt.SetBackground(true);
+                ForcedBackground = true;
                 return true;
             case "foreground":
                 rt.SetBackground(false);
+                ForcedBackground = false;
                 return true;
             case "screenshot":
                 if (_phase == 0) { PendingScreenshot = s.Args[0]; _phase = 1; return false; }
