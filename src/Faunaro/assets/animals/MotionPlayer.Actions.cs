@@ -71,7 +71,7 @@ internal static partial class MotionPlayer
         Nod(r, p, 0.6f * lower - 0.5f * toss);
         p[0].Position.Z += 0.2f * r.Length * charge;
         Pre(p, 0, Qx(0.06f * lower));
-        LegGait(r, p, 2f * u, Gait.Trot);
+        LegGait(r, p, 2f * u, Gait.Trot, charge);
         TailSway(r, p, 0f, 0.3f * charge);
     }
 
@@ -104,7 +104,7 @@ internal static partial class MotionPlayer
         OpenJaw(r, p, 0.4f * a);
         var flap = Bump(u, 0f, 1f);
         for (var k = 0; k < r.Wings.Length; k++)
-            Pre(p, r.Wings[k].Inner, Qz(r.Wings[k].Side * flap * (0.6f + 0.3f * MathF.Sin(Tau * 6f * u))));
+            OpenWing(r, p, r.Wings[k], flap * (0.6f + 0.3f * MathF.Sin(Tau * 6f * u)));
     }
 
     private static void Swipe(Rig r, Span<PartPose> p, float u)
@@ -179,7 +179,7 @@ internal static partial class MotionPlayer
         OpenJaw(r, p, 0.5f * b);
         p[0].Position.Z -= 0.02f * r.Length * b;
         p[0].Position.Y += 0.01f * r.Height * b;
-        TailSway(r, p, 0.4f * MathF.Sin(Tau * 4f * u), 0.2f);
+        TailSway(r, p, 0.4f * MathF.Sin(Tau * 4f * u), 0.2f * b);
         FlapEars(r, p, -0.2f * b);
     }
 
@@ -261,8 +261,7 @@ internal static partial class MotionPlayer
         var spread = Bump(u, 0.15f, 0.7f);
         for (var k = 0; k < r.Wings.Length; k++)
         {
-            var w = r.Wings[k];
-            Pre(p, w.Inner, Qz(w.Side * 1.2f * spread));
+            OpenWing(r, p, r.Wings[k], 1.2f * spread);
         }
         Nod(r, p, -0.4f * spread);
     }
@@ -299,7 +298,7 @@ internal static partial class MotionPlayer
     {
         if (r.Hops || r.Plan == BodyPlan.Kangaroo) Hop(r, p, 4f * u, 0.1f);
         else if (r.Plan is BodyPlan.Bird or BodyPlan.Penguin) BirdWalk(r, p, 3f * u, Gait.Walk);
-        else LegGait(r, p, 3f * u, Gait.Walk);
+        else LegGait(r, p, 3f * u, Gait.Walk, Env(u, 0f, 0.12f, 0.88f, 1f));
         Pre(p, 0, Qy(dir * Tau * Ease(u)));
         Yaw(r, p, dir * 0.3f * Bump(u, 0f, 1f));
     }

@@ -48,7 +48,7 @@ internal static partial class MotionPlayer
         for (var k = 0; k < r.Wings.Length; k++)
         {
             var w = r.Wings[k];
-            Pre(p, w.Inner, Qz(w.Side * flap * (0.5f + 0.4f * MathF.Sin(Tau * 8f * u))));
+            OpenWing(r, p, w, flap * (0.5f + 0.4f * MathF.Sin(Tau * 8f * u)));
         }
         Breathe(r, p, u, 0.004f);
     }

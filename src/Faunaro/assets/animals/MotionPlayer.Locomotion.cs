@@ -44,10 +44,10 @@ internal static partial class MotionPlayer
     }
 
     /// <summary>Swings every leg in its gait phase and lowers the body so the stance legs stay on the ground.</summary>
-    private static void LegGait(Rig r, Span<PartPose> p, float cyc, Gait g)
+    private static void LegGait(Rig r, Span<PartPose> p, float cyc, Gait g, float amount = 1f)
     {
-        var swing = g switch { Gait.Slow => 0.25f, Gait.Walk => 0.33f, Gait.Trot => 0.42f, _ => 0.6f };
-        var knee = g switch { Gait.Slow => 0.45f, Gait.Walk => 0.6f, Gait.Trot => 0.8f, _ => 1.1f };
+        var swing = amount * g switch { Gait.Slow => 0.25f, Gait.Walk => 0.33f, Gait.Trot => 0.42f, _ => 0.6f };
+        var knee = amount * g switch { Gait.Slow => 0.45f, Gait.Walk => 0.6f, Gait.Trot => 0.8f, _ => 1.1f };
         var drop = 0f;
         for (var i = 0; i < r.Legs.Length; i++)
         {
@@ -69,17 +69,17 @@ internal static partial class MotionPlayer
             {
                 Pre(p, l.Upper, Qx(-swing * s));
                 Post(p, l.Lower, Qx(knee * MathF.Max(0f, c)));
-                if (c <= 0f) drop = MathF.Max(drop, l.Length * (1f - MathF.Cos(swing * s)));
+                // A leg bears weight while it swings back; the weight fades in and out so the body never pops.
+                drop = MathF.Max(drop, Clamp01(0.5f - 2f * c) * l.Length * (1f - MathF.Cos(swing * s)));
             }
         }
         p[0].Position.Y -= drop;
         var sprawl = r.Plan is BodyPlan.Sprawler or BodyPlan.Turtle;
-        if (sprawl) Pre(p, 0, Qy(0.1f * MathF.Sin(Tau * cyc)));
-        Nod(r, p, 0.05f * MathF.Sin(Tau * 2f * cyc));
-        TailSway(r, p, (sprawl ? -0.35f : 0.2f) * MathF.Sin(Tau * cyc), 0f);
-        FlapEars(r, p, 0.08f * MathF.Sin(Tau * 2f * cyc));
-        if (r.Trunk.Length > 0)
-            for (var k = 0; k < r.Trunk.Length; k++) Pre(p, r.Trunk[k], Qx(0.08f * MathF.Sin(Tau * cyc - k * 0.5f)));
+        if (sprawl) Pre(p, 0, Qy(amount * 0.1f * MathF.Sin(Tau * cyc)));
+        Nod(r, p, amount * 0.05f * MathF.Sin(Tau * 2f * cyc));
+        TailSway(r, p, amount * (sprawl ? -0.35f : 0.2f) * MathF.Sin(Tau * cyc), 0f);
+        FlapEars(r, p, amount * 0.08f * MathF.Sin(Tau * 2f * cyc));
+        for (var k = 0; k < r.Trunk.Length; k++) Pre(p, r.Trunk[k], Qx(amount * 0.08f * MathF.Sin(Tau * cyc - k * 0.5f)));
     }
 
     private static void BirdWalk(Rig r, Span<PartPose> p, float cyc, Gait g)
@@ -95,14 +95,14 @@ internal static partial class MotionPlayer
             var c = MathF.Cos(Tau * ph);
             Pre(p, l.Upper, Qx(-swing * s));
             Post(p, l.Lower, Qx(0.7f * MathF.Max(0f, c)));
-            if (c <= 0f) drop = MathF.Max(drop, l.Length * (1f - MathF.Cos(swing * s)));
+            drop = MathF.Max(drop, Clamp01(0.5f - 2f * c) * l.Length * (1f - MathF.Cos(swing * s)));
         }
         p[0].Position.Y -= drop;
         if (r.Plan == BodyPlan.Penguin)
         {
             Pre(p, 0, Qz(0.14f * MathF.Sin(Tau * cyc)));
             for (var k = 0; k < r.Wings.Length; k++)
-                Pre(p, r.Wings[k].Inner, Qz(r.Wings[k].Side * (run ? 0.5f : 0.2f) * (0.6f - 0.4f * MathF.Cos(Tau * 2f * cyc))));
+                OpenWing(r, p, r.Wings[k], (run ? 0.5f : 0.2f) * (0.6f - 0.4f * MathF.Cos(Tau * 2f * cyc)));
             if (run) Pre(p, 0, Qx(0.25f));
         }
         else
@@ -112,7 +112,7 @@ internal static partial class MotionPlayer
             {
                 Pre(p, 0, Qx(0.2f));
                 for (var k = 0; k < r.Wings.Length; k++)
-                    Pre(p, r.Wings[k].Inner, Qz(r.Wings[k].Side * (0.5f + 0.3f * MathF.Sin(Tau * 4f * cyc))));
+                    OpenWing(r, p, r.Wings[k], 0.5f + 0.3f * MathF.Sin(Tau * 4f * cyc));
             }
         }
         TailSway(r, p, 0.15f * MathF.Sin(Tau * cyc), 0f);
@@ -125,7 +125,8 @@ internal static partial class MotionPlayer
         var flight = ph < 0.55f ? MathF.Sin(MathF.PI * ph / 0.55f) : 0f;
         var crouch = ph >= 0.55f ? MathF.Sin(MathF.PI * (ph - 0.55f) / 0.45f) : 0f;
         var tilt = ph < 0.55f ? -0.22f * MathF.Sin(Tau * ph / 0.55f) : 0f;
-        p[0].Position.Y += heightShare * r.Height * flight - 0.1f * r.LegLength * crouch;
+        // Tipping nose-up about the body's centre would push the hind feet into the ground: lift by as much.
+        p[0].Position.Y += heightShare * r.Height * flight - 0.1f * r.LegLength * crouch + MathF.Abs(tilt) * r.Length * 0.3f;
         Pre(p, 0, Qx(tilt));
         for (var i = 0; i < r.Legs.Length; i++)
         {
@@ -137,7 +138,7 @@ internal static partial class MotionPlayer
             }
             else
             {
-                Pre(p, l.Upper, Qx(0.8f * flight - 0.25f * crouch));
+                Pre(p, l.Upper, Qx(0.8f * flight - (r.Plan == BodyPlan.Frog ? 0f : 0.25f) * crouch));
                 Post(p, l.Lower, Qx(-0.3f * flight + 0.4f * crouch));
             }
         }

@@ -24,7 +24,7 @@ internal static partial class MotionPlayer
                     else
                     {
                         Pre(p, l.Upper, Qx(-1.15f * w));
-                        Post(p, l.Lower, Qx(2.1f * w));
+                        Post(p, l.Lower, Qx(2.5f * w));
                     }
                 }
                 Nod(r, p, 0.3f * w);
@@ -37,7 +37,13 @@ internal static partial class MotionPlayer
                 for (var i = 0; i < r.Legs.Length; i++)
                 {
                     var l = r.Legs[i];
-                    if (l.Sprawl) Pre(p, l.Upper, Qy(l.Side * (l.Front ? 0.5f : -0.5f) * w));
+                    // Legs swing back and up off the ground so the belly settles onto it.
+                    if (l.Sprawl)
+                    {
+                        Pre(p, l.Upper, Qy(l.Side * (l.Front ? 0.5f : -0.5f) * w));
+                        Pre(p, l.Upper, Qz(l.Side * 0.55f * w));
+                    }
+                    else Pre(p, l.Upper, Qx((l.Front ? -0.8f : 0.5f) * w));
                 }
                 Nod(r, p, 0.12f * w);
                 TailSway(r, p, 0.5f * w, 0f);

@@ -145,6 +145,17 @@ internal static partial class MotionPlayer
         if (r.Tongue >= 0) p[r.Tongue].Scale.Z *= 1f + 7f * amount;
     }
 
+    /// <summary>Opens a folded wing by <paramref name="amount"/>: a penguin's flipper swings out sideways, a bird's wing out from its flank.</summary>
+    private static void OpenWing(Rig r, Span<PartPose> p, in WingRig w, float amount)
+    {
+        if (r.Plan == BodyPlan.Penguin) Pre(p, w.Inner, Qz(w.Side * amount));
+        else
+        {
+            Pre(p, w.Inner, Qy(-w.Side * amount * 0.8f));
+            Pre(p, w.Inner, Qz(w.Side * amount * 0.4f));
+        }
+    }
+
     private static void FlapEars(Rig r, Span<PartPose> p, float angle)
     {
         for (var k = 0; k < r.Ears.Length; k++)

@@ -56,6 +56,20 @@ internal sealed class RigBuilder
         var names = AnimalLibrary.AnimationNames(index);
         var clips = new AnimalClip[names.Count];
         for (var i = 0; i < clips.Length; i++) clips[i] = ClipFactory.Create(names[i], r);
-        return new AnimalBlueprint(index, species, displayName, parts, clips, ClipFactory.CreateIdle(r), calls);
+        return new AnimalBlueprint(index, species, displayName, parts, clips, ClipFactory.CreateIdle(r), DistinctNames(calls));
+    }
+
+    /// <summary>Two variants of one recipe ("moo", "moo") become "moo" and "moo 2".</summary>
+    private static AnimalCall[] DistinctNames(AnimalCall[] calls)
+    {
+        var result = new AnimalCall[calls.Length];
+        for (var i = 0; i < calls.Length; i++)
+        {
+            var seen = 1;
+            for (var j = 0; j < i; j++)
+                if (calls[j].Name == calls[i].Name) seen++;
+            result[i] = seen == 1 ? calls[i] : new AnimalCall(calls[i].Name + " " + seen, calls[i].Samples);
+        }
+        return result;
     }
 }

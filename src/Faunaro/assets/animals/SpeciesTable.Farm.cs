@@ -288,7 +288,7 @@ internal static partial class SpeciesTable
             HeadLength = 0.1f, HeadWidth = 0.1f, HeadHeight = 0.09f, HeadPitch = -0.1f,
             SnoutLength = 0.05f, SnoutWidth = 0.05f, SnoutHeight = 0.045f,
             Ears = EarKind.Pointy, EarSize = 0.025f, EyeSize = 0.013f, EyeWhites = false,
-            Tail = TailKind.Bushy, TailLength = 0.4f, TailRadius = 0.045f, TailLift = 1.5f, TailCurl = 1.1f,
+            Tail = TailKind.Bushy, TailLength = 0.36f, TailRadius = 0.028f, TailLift = 1.35f, TailCurl = 1.2f,
             Coat = red, Belly = Hex(0xF0E4D0), FootColor = Hex(0x7A3A1C),
             GaitPeriod = 0.45f, Hops = true,
         };

@@ -153,7 +153,7 @@ internal static partial class SpeciesTable
             Decorate = q =>
             {
                 // The hump, and the neck's upward bend into the head.
-                q.BodyMesh.Ellipsoid(new Vector3(0, 0.22f, -0.02f), new Vector3(0.17f, 0.2f, 0.26f), Quaternion.Identity, Paints.Solid(sand), 7, 12);
+                q.BodyMesh.Ellipsoid(new Vector3(0, 0.2f, -0.02f), new Vector3(0.15f, 0.15f, 0.22f), Quaternion.Identity, Paints.Solid(sand), 7, 12);
                 q.NeckMesh.Limb(q.NeckDir * q.Shape.NeckLength, q.NeckDir * q.Shape.NeckLength + new Vector3(0, 0.0f, 0.02f), 0.085f, 0.085f, sand, 8);
             },
         };
