@@ -93,6 +93,9 @@ public sealed class ReplayScript
     {
         _clock += dt;
         var raw = rt.Input.Raw;
+        // A window host copies the real mouse and keyboard into the raw input before this call:
+        // what the script holds must win, every frame, until the script lets it go.
+        _pointer.Reapply(raw);
         while (!Finished && !QuitRequested)
         {
             var step = _steps[_index];
@@ -114,20 +117,20 @@ public sealed class ReplayScript
             case "click":
                 if (_phase == 0)
                 {
-                    raw.MousePosition = CentreOf(s, rt);
-                    raw.LeftButton = true;
+                    _pointer.Move(raw, CentreOf(s, rt));
+                    _pointer.Button(raw, true);
                     _phase = 1;
                     return false;
                 }
-                if (_phase == 1) { raw.LeftButton = false; _phase = 2; return false; }
+                if (_phase == 1) { _pointer.Button(raw, false); _phase = 2; return false; }
                 return true;
             case "key":
                 var key = KeyOf(s.Args[0], "");
-                if (_phase == 0) { raw.SetKey(key, true); _phase = 1; _phaseStart = _clock; return false; }
+                if (_phase == 0) { _pointer.Key(raw, key, true); _phase = 1; _phaseStart = _clock; return false; }
                 if (_phase == 1)
                 {
                     if (elapsed < Seconds(s.Args[1], "")) return false;
-                    raw.SetKey(key, false);
+                    _pointer.Key(raw, key, false);
                     _phase = 2;
                     return false;
                 }
@@ -178,35 +181,59 @@ public sealed class ReplayScript
                     var factor = Number(s.Args[0], "");
                     _from = centre + new Vector2(radius, 0);
                     _pinchDelta = new Vector2(radius * (factor - 1f), 0);
-                    raw.SetKey(KeyCode.LeftControl, true);
+                    _pointer.Key(raw, KeyCode.LeftControl, true);
                 }
                 else
                 {
                     _from = CentreOf(s, rt);
                     _pinchDelta = delta;
                 }
-                raw.MousePosition = _from;
-                raw.LeftButton = true;
+                _pointer.Move(raw, _from);
+                _pointer.Button(raw, true);
                 _phase = 1;
                 _phaseStart = _clock;
                 return false;
             case 1:
                 var t = seconds <= 0 ? 1f : (float)Math.Clamp(elapsed / seconds, 0, 1);
-                raw.MousePosition = _from + _pinchDelta * t;
+                _pointer.Move(raw, _from + _pinchDelta * t);
                 if (t < 1f) return false;
                 _phase = 2;
                 return false;
             case 2:
-                raw.LeftButton = false;
+                _pointer.Button(raw, false);
                 _phase = 3;
                 return false;
             default:
-                if (ctrl) raw.SetKey(KeyCode.LeftControl, false);
+                if (ctrl) _pointer.Key(raw, KeyCode.LeftControl, false);
                 return true;
         }
     }
 
     private Vector2 _pinchDelta;
+    private readonly ScriptedPointer _pointer = new();
+
+    /// <summary>The pointer and keys the script holds; re-applied before every frame.</summary>
+    private sealed class ScriptedPointer
+    {
+        private readonly HashSet<KeyCode> _keys = new();
+        private Vector2? _position;
+        private bool _left;
+
+        public void Reapply(RawInput raw)
+        {
+            if (_position is { } p) raw.MousePosition = p;
+            if (_position is not null) raw.LeftButton = _left;
+            foreach (var k in _keys) raw.SetKey(k, true);
+        }
+
+        public void Move(RawInput raw, Vector2 p) { _position = p; raw.MousePosition = p; }
+        public void Button(RawInput raw, bool down) { _left = down; raw.LeftButton = down; }
+        public void Key(RawInput raw, KeyCode k, bool down)
+        {
+            if (down) _keys.Add(k); else _keys.Remove(k);
+            raw.SetKey(k, down);
+        }
+    }
 
     private Vector2 CentreOf(Step s, GameRuntime rt)
     {
