@@ -46,7 +46,7 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
 
         // The first-run panel covers the menu with its start button; after it, the four scene buttons.
         var m = ProgramProcess.Load(menu);
-        Assert.True(ProgramProcess.Near(ProgramProcess.At(m, 0.5f, 0.635f), new Color32(250, 158, 31), 20), "start button");
+        Assert.True(ProgramProcess.Near(ProgramProcess.At(m, 0.27f, 0.65f), new Color32(250, 158, 31), 20), "start button");
         var s = ProgramProcess.Load(started);
         foreach (var y in new[] { 0.32f, 0.44f, 0.56f, 0.68f })
             Assert.True(ProgramProcess.Near(ProgramProcess.At(s, 0.3f, y), Button, 20), $"menu button at {y}: {ProgramProcess.At(s, 0.3f, y)}");
