@@ -10,7 +10,7 @@ internal static class Calls
         var s = S(11);
         for (var i = 0; i < times; i++)
         {
-            s.Voice(0.18f, t => k * (520f - 200f * t), CallSynth.Pluck(0.08f), 0.8f, 0.25f, [700f * k, 1600f * k], 0.5f);
+            s.Voice(0.22f, t => k * (520f - 200f * t), CallSynth.Pluck(0.08f), 0.8f, 0.25f, [700f * k, 1600f * k], 0.5f);
             if (i < times - 1) s.Silence(0.12f);
         }
         return s.Finish(times > 1 ? "bark twice" : "bark");

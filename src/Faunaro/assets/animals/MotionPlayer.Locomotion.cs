@@ -124,7 +124,7 @@ internal static partial class MotionPlayer
         var ph = Frac(cyc);
         var flight = ph < 0.55f ? MathF.Sin(MathF.PI * ph / 0.55f) : 0f;
         var crouch = ph >= 0.55f ? MathF.Sin(MathF.PI * (ph - 0.55f) / 0.45f) : 0f;
-        var tilt = ph < 0.55f ? -0.22f * MathF.Sin(Tau * ph / 0.55f) : 0f;
+        var tilt = ph < 0.55f ? (r.Plan == BodyPlan.Frog ? -0.06f : -0.22f) * MathF.Sin(Tau * ph / 0.55f) : 0f;
         // Tipping nose-up about the body's centre would push the hind feet into the ground: lift by as much.
         p[0].Position.Y += heightShare * r.Height * flight - 0.1f * r.LegLength * crouch + MathF.Abs(tilt) * r.Length * 0.3f;
         Pre(p, 0, Qx(tilt));
@@ -138,7 +138,7 @@ internal static partial class MotionPlayer
             }
             else
             {
-                Pre(p, l.Upper, Qx(0.8f * flight - (r.Plan == BodyPlan.Frog ? 0f : 0.25f) * crouch));
+                Pre(p, l.Upper, r.Plan == BodyPlan.Frog ? Qx(-0.4f * flight) : Qx(0.8f * flight - 0.25f * crouch));
                 Post(p, l.Lower, Qx(-0.3f * flight + 0.4f * crouch));
             }
         }

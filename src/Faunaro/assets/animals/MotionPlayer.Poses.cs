@@ -16,6 +16,7 @@ internal static partial class MotionPlayer
                 {
                     var l = r.Legs[i];
                     if (l.Arm) Pre(p, l.Upper, Qx(-0.6f * w));
+                    else if (r.Hops) Tuck(p, l.Upper, w);
                     else if (l.Front)
                     {
                         Pre(p, l.Upper, Qx(-1.35f * w));
@@ -43,7 +44,7 @@ internal static partial class MotionPlayer
                         Pre(p, l.Upper, Qy(l.Side * (l.Front ? 0.5f : -0.5f) * w));
                         Pre(p, l.Upper, Qz(l.Side * 0.55f * w));
                     }
-                    else Pre(p, l.Upper, Qx((l.Front ? -0.8f : 0.5f) * w));
+                    else Tuck(p, l.Upper, w);
                 }
                 Nod(r, p, 0.12f * w);
                 TailSway(r, p, 0.5f * w, 0f);
@@ -91,6 +92,9 @@ internal static partial class MotionPlayer
         }
         p[0].Position.Y -= r.SleepDrop * w;
     }
+
+    /// <summary>Short legs fold out of sight under the body: drawn in toward the hip.</summary>
+    private static void Tuck(Span<PartPose> p, int leg, float w) => p[leg].Scale *= 1f - 0.6f * w;
 
     internal static void SitPose(Rig r, Span<PartPose> p, float w)
     {

@@ -274,7 +274,7 @@ internal static partial class SpeciesTable
             },
         };
         var b = QuadrupedBuilder.Build(s);
-        return b.Finish(index, "European Rabbit", "Rabbit", [Calls.Thump(), Calls.Squeak(0.7f, 1), Calls.Snort(2.5f)]);
+        return b.Finish(index, "European Rabbit", "Rabbit", [Calls.Thump(), Calls.Squeak(0.7f, 2), Calls.Snort(2.5f)]);
     }
 
     private static AnimalBlueprint Squirrel(int index)

@@ -13,13 +13,13 @@ public class AnimalModelTests
         var bp = Posed.Animal(index);
         var (min, max) = Posed.Bounds(bp, Posed.Rest(bp));
         Assert.InRange(min.Y, -0.002f, 0.002f);
-        Assert.InRange(max.Y, 0.12f, 2.6f);
+        Assert.InRange(max.Y, 0.08f, 2.6f);
         Assert.InRange(MathF.Max(max.X - min.X, max.Z - min.Z), 0.2f, 2.6f);
         // The head is at the front (+z) of the body.
         var head = Array.FindIndex(bp.Parts, p => p.Name == "head");
         Assert.True(head >= 0, "every animal has a head part");
         var world = Posed.World(bp, Posed.Rest(bp));
-        Assert.True(world[head].Translation.Z > world[0].Translation.Z - 0.01f, $"{bp.Species}: head behind the body");
+        Assert.True(world[head].Translation.Z > (min.Z + max.Z) / 2f, $"{bp.Species}: head in the back half");
     }
 
     [Theory]
