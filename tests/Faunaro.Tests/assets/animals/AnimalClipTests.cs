@@ -1,3 +1,4 @@
+using Xunit;
 using System.Numerics;
 using Faunaro.Assets.Animals;
 
@@ -193,16 +194,20 @@ public class AnimalClipTests
     {
         var animals = Enumerable.Range(0, 40).Select(Posed.Animal).ToArray();
         var poses = new PartPose[64];
-        foreach (var bp in animals)
-            foreach (var clip in bp.Clips) clip.Evaluate(0.1f, poses);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < animals.Length; i++)
+        void EvaluateAll()
         {
-            var bp = animals[i];
-            for (var c = 0; c < bp.Clips.Length; c++)
-                for (var k = 0; k < 10; k++) bp.Clips[c].Evaluate(k * 0.37f, poses);
-            bp.Idle.Evaluate(1.3f, poses);
+            for (var i = 0; i < animals.Length; i++)
+            {
+                var bp = animals[i];
+                for (var c = 0; c < bp.Clips.Length; c++)
+                    for (var k = 0; k < 10; k++) bp.Clips[c].Evaluate(k * 0.37f, poses);
+                bp.Idle.Evaluate(1.3f, poses);
+            }
         }
+        // Warm up first so that the runtime's own one-time work (compiling, tiering) is not counted.
+        for (var i = 0; i < 3; i++) EvaluateAll();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        EvaluateAll();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

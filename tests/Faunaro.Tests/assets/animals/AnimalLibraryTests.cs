@@ -1,3 +1,4 @@
+using Xunit;
 using Faunaro.Assets.Animals;
 
 namespace Faunaro.Tests.Assets.Animals;

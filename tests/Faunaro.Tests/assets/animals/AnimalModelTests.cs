@@ -1,3 +1,4 @@
+using Xunit;
 using System.Numerics;
 
 namespace Faunaro.Tests.Assets.Animals;

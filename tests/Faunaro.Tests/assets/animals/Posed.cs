@@ -1,3 +1,4 @@
+using Xunit;
 using System.Numerics;
 using Faunaro.Assets.Animals;
 
