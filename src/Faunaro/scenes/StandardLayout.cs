@@ -1,3 +1,4 @@
+using Faunaro.Ads;
 using Faunaro.Core;
 using static Faunaro.Scenes.SceneKit;
 
@@ -32,6 +33,7 @@ public sealed class StandardLayout
         var sceneObj = scene.Create("SceneObj");
         sceneObj.Tag = "sceneObj";
         sceneObj.AddComponent<KeyboardShortcuts>();
+        sceneObj.AddComponent<AdsManager>();
 
         var ana = Canvas(scene, "AnaCanvas", 0, "anaCanvas");
         var bant = At(ana.Transform, "BantPanel", V(0.5f, 1f), V(0, 0), V(1080, 0));

@@ -1,12 +1,69 @@
 using System.Collections;
+using Faunaro.Engine.Web;
+using Faunaro.Platform;
+using Faunaro.Stats;
 
 namespace Faunaro.Core;
 
-// The location lookup of the application object.
+// The location lookup of the application object: the public IP from an echo service, then where
+// that address is from a geolocation service; the answer goes into the usage record and the stored
+// settings and is reported once. Started only when no country is stored and uploads are allowed.
+// NOTE: the stored "sehir" holds the answer's region and "bolge" its city (the record the same way).
 public sealed partial class AppManager
 {
     private IEnumerator GetLocation()
     {
-        yield break;
+        var echo = Runtime.Services.Find<BuildSettings>()?.Text("ipEchoUrl") ?? "";
+        using var request = Web.Get(echo + (echo.Contains('?') ? "&" : "?") + "format=text");
+        yield return request.Send();
+        if (request.Result != WebResult.Success)
+        {
+            Log.Error("IP adresi alınamadı: " + request.Error);
+            yield break;
+        }
+        ipAddress = request.Text;
+        kullaniciVeri.ip = ipAddress;
+        StartRoutine(GetLocationData());
+    }
+
+    private IEnumerator GetLocationData()
+    {
+        // The echo's answer goes into the path as one escaped segment, so it can never steer the
+        // request elsewhere; an address is sent unchanged.
+        var geo = Runtime.Services.Find<BuildSettings>()?.Text("geoLookupUrl") ?? "";
+        using var request = Web.Get(geo + "/" + Uri.EscapeDataString(ipAddress) + "/json");
+        yield return request.Send();
+        if (request.Result != WebResult.Success)
+        {
+            Log.Error("Coğrafi konum alınamadı: " + request.Error);
+            yield break;
+        }
+        Log.Info("Cihazın coğrafi konumu: " + request.Text);
+        if (request.Text.Length == 0)
+        {
+            kullaniciVeri.ulke = kullaniciVeri.sehir = kullaniciVeri.bolge = kullaniciVeri.zaman_dilimi = "UnKnow";
+            SunucuyaVeriGonder("");
+            Log.Error("Ülke bilgisi çıkarılamadı.");
+            yield break;
+        }
+        if (!LocationData.TryParse(request.Text, out var data, out var error))
+        {
+            Log.Error("Coğrafi konum çözümlenemedi: " + error);
+            yield break;
+        }
+        country = data.country;
+        region = data.region;
+        city = data.city;
+        timezone = data.timezone;
+        kullaniciVeri.ulke = country;
+        kullaniciVeri.sehir = region;
+        kullaniciVeri.bolge = city;
+        kullaniciVeri.zaman_dilimi = timezone;
+        Settings.SetString("ulke", country);
+        Settings.SetString("sehir", region);
+        Settings.SetString("bolge", city);
+        Settings.SetString("zaman_dilimi", timezone);
+        SunucuyaVeriGonder("");
+        Log.Info("Ülke: " + country);
     }
 }

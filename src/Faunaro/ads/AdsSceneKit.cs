@@ -1,0 +1,125 @@
+using Faunaro.Ads.House;
+using Faunaro.Core;
+using static Faunaro.Scenes.SceneKit;
+
+namespace Faunaro.Ads;
+
+/// <summary>
+/// The ad pieces scene builders put into their scenes, so every scene has them alike: the house
+/// interstitial canvas ("AdsCanvas"), the settings panel with the rate and privacy buttons, scene
+/// buttons that ask for an interstitial on the way, and (start-up scene only) the persistent pieces:
+/// the house banner's click and listener and the developer overlay.
+/// Build-time code only.
+/// </summary>
+public static class AdsSceneKit
+{
+    public const string GecisPictureName = "OstrelGecisImg";
+
+    /// <summary>The store page the rate buttons open.</summary>
+    public static string StorePage(string packageIdentifier) => "https://faunaro.example/apps/" + packageIdentifier;
+
+    /// <summary>
+    /// The start-up scene's ad pieces: the application object's scene values (in force until the
+    /// remote configuration is read), the house banner's click and appearance reports, the
+    /// developer overlay.
+    /// </summary>
+    public static void AddPersistentPieces(Scene scene, AppManager app, OstrelAdManager house, GameObject bannerCanvas, GameObject bannerPicture)
+    {
+        app.reklamyuzdesi = 2;
+        app.reklamsuresi = 30;
+        app.reklamFirmalariBanner = [AppManager.FirmaAdmob, AppManager.FirmaOst];
+        app.reklamFirmalariGecis = [AppManager.FirmaAdmob, AppManager.FirmaOst];
+        app.reklamFirmalariOdullu = [AppManager.FirmaAdmob];
+
+        bannerPicture.AddComponent<OstrelEventListener>().ostrelM = house;
+        var runtime = scene.Runtime;
+        bannerPicture.AddComponent<Button>().OnClick.AddListener(() => AdsManager.Of(runtime)?.OstrelAdsBannerUrlAc());
+
+        AddDebugOverlay(scene);
+    }
+
+    /// <summary>
+    /// The house interstitial canvas of a scene: AdsCanvas (inactive) &gt; backdrop &gt; picture
+    /// (tap opens its link) &gt; close control and ad label, sized to the screen by
+    /// <see cref="OstrelGecisImage"/>.
+    /// </summary>
+    public static GameObject AddHouseInterstitial(Scene scene, AdsManager ads)
+    {
+        var canvas = Canvas(scene, OstrelAdManager.InterstitialCanvasName, 150);
+        canvas.AddComponent<ScreenPixelCanvas>();
+        canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(scene.Runtime.Screen.Width, scene.Runtime.Screen.Height);
+        var backdrop = Stretched(canvas.Transform, "AdsBackdrop");
+        Fill(backdrop, new Color(0f, 0f, 0f, 0.92f)); // takes the taps that miss the picture
+
+        var picture = At(backdrop.Transform, GecisPictureName, V(0.5f, 0.5f), V(0, 0), V(1080, 1920));
+        Picture(picture, null);
+        picture.AddComponent<Button>().OnClick.AddListener(ads.OstrelAdsGecisUrlAc);
+        picture.AddComponent<OstrelGecisImage>();
+
+        var close = At(picture.Transform, "OstrelGecisKapat", V(1f, 1f), V(0, 0), V(108, 108), V(1f, 1f));
+        Fill(close, new Color(0f, 0f, 0f, 0.6f), 54f);
+        close.AddComponent<Button>().OnClick.AddListener(ads.OstrelGecisReklamKapat);
+        var x = Stretched(close.Transform, "OstrelGecisKapatText");
+        var xText = x.AddComponent<Text>();
+        xText.Value = "✕";
+        xText.FontSize = 60f;
+
+        var tag = At(picture.Transform, "OstrelGecisEtiket", V(0f, 1f), V(0, 0), V(108, 54), V(0f, 1f));
+        Fill(tag, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;
+        var tagText = Stretched(tag.Transform, "OstrelGecisEtiketText").AddComponent<Text>();
+        tagText.Value = "Reklam";
+        tagText.FontSize = 24f;
+
+        canvas.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>
+    /// A settings panel (hidden until its open button is pressed) with the rate button and the
+    /// privacy-settings button; the privacy button shows only when a consent has been stored.
+    /// Returns the button that opens it.
+    /// </summary>
+    public static Button AddSettingsPanel(Transform body, AdsManager ads, Vector2 anchor, Vector2 offset, KeyCode shortcut = KeyCode.None)
+    {
+        if (ads.magazaUrl.Length == 0) ads.magazaUrl = StorePage(body.GameObject.Runtime.Devices.Facts.PackageIdentifier);
+        var panel = Stretched(body, "AyarlarPanel");
+        Fill(panel, new Color(0.05f, 0.07f, 0.1f, 0.96f));
+        var settings = panel.AddComponent<AyarlarPanel>();
+        Label(panel.Transform, "AyarlarBaslik", "Ayarlar", V(0.5f, 0.75f), V(0, 0), V(900, 130), 72f).Bold = true;
+        Button(panel.Transform, "RateButton", "Bizi değerlendir", V(0.5f, 0.58f), V(0, 0), V(720, 150), ads.RateUs, fontSize: 48f);
+        var privacy = Button(panel.Transform, "PrivacySettingsButton", "Gizlilik ayarları", V(0.5f, 0.46f), V(0, 0), V(720, 150),
+            ads.GizlilikAyarlariniAc, fontSize: 48f);
+        settings.PrivacySettingsBtnObj = privacy.GameObject;
+        Button(panel.Transform, "AyarlarKapat", "Kapat", V(0.5f, 0.3f), V(0, 0), V(520, 130), () => panel.SetActive(false), fontSize: 44f);
+        panel.SetActive(false);
+
+        return Button(body, "AyarlarButton", "Ayarlar", anchor, offset, V(300, 110), () =>
+        {
+            panel.SetActive(true);
+            settings.ConsetButonAyarlariniYap();
+        }, shortcut, fontSize: 36f);
+    }
+
+    /// <summary>A scene button that asks for an interstitial on the way, then runs <paramref name="load"/>.</summary>
+    public static Button SceneButton(Transform parent, InterstitialGate gate, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size,
+        Action load, KeyCode shortcut, float fontSize = 56f) =>
+        Button(parent, name, label, anchor, offset, size, () => gate.Go(load), shortcut, fontSize: fontSize);
+
+    /// <summary>The developer overlay (F2) on its own canvas above everything, kept across scenes.</summary>
+    public static AdDebugOverlay AddDebugOverlay(Scene scene)
+    {
+        var canvas = Canvas(scene, "AdDebugCanvas", 1000, AdDebugOverlay.OverlayTag);
+        var overlay = canvas.AddComponent<AdDebugOverlay>();
+        var panel = At(canvas.Transform, "AdDebugPanel", V(0f, 1f), V(12, -12), V(1056, 1500), V(0f, 1f));
+        Fill(panel, new Color(0f, 0f, 0f, 0.8f), 14f).RaycastTarget = false;
+        var textObj = Stretched(panel.Transform, "AdDebugText", 18, 18, 18, 18);
+        var text = textObj.AddComponent<Text>();
+        text.FontSize = 26f;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.Color = new Color(0.75f, 1f, 0.75f);
+        overlay.panel = panel;
+        overlay.text = text;
+        panel.SetActive(false);
+        return overlay;
+    }
+}
