@@ -1,3 +1,4 @@
+using Faunaro.Ads;
 using Faunaro.Core;
 using Faunaro.Platform;
 using static Faunaro.Scenes.SceneKit;
@@ -12,15 +13,21 @@ public static class MenuScene
         var layout = StandardLayout.Create(scene, "Faunaro", back: false);
         var nav = layout.SceneObj.AddComponent<StartScene>();
         var body = layout.Body;
+        var ads = layout.SceneObj.GetComponent<AdsManager>()!;
+        // Every scene button asks for an interstitial on the way; the helicopter waits behind a rewarded ad.
+        var gate = layout.SceneObj.AddComponent<InterstitialGate>();
         Label(body, "Subtitle", "Ne yapmak istersin?", V(0.5f, 1f), V(0, -170), V(900, 80), 48f);
-        Button(body, "SampleSceneButton", "Hayvanlar", V(0.5f, 0.68f), V(0, 0), V(720, 170), nav.StartSampleScene, KeyCode.Alpha1, fontSize: 56f);
-        Button(body, "GarajButton", "Garaj", V(0.5f, 0.56f), V(0, 0), V(720, 170), nav.StartGarajeScene, KeyCode.Alpha2, fontSize: 56f);
+        AdsSceneKit.SceneButton(body, gate, "SampleSceneButton", "Hayvanlar", V(0.5f, 0.68f), V(0, 0), V(720, 170), nav.StartSampleScene, KeyCode.Alpha1);
+        AdsSceneKit.SceneButton(body, gate, "GarajButton", "Garaj", V(0.5f, 0.56f), V(0, 0), V(720, 170), nav.StartGarajeScene, KeyCode.Alpha2);
         var loader = layout.SceneObj.AddComponent<SceneLoaderButtons>();
-        Button(body, "BaloncukButton", "Baloncuklar", V(0.5f, 0.44f), V(0, 0), V(720, 170), loader.StartBubbleScene, KeyCode.Alpha3, fontSize: 56f);
-        Button(body, "HelikopterButton", "Helikopter", V(0.5f, 0.32f), V(0, 0), V(720, 170), loader.StartHelicopterScene, KeyCode.Alpha4, fontSize: 56f);
+        AdsSceneKit.SceneButton(body, gate, "BaloncukButton", "Baloncuklar", V(0.5f, 0.44f), V(0, 0), V(720, 170), loader.StartBubbleScene, KeyCode.Alpha3);
+        var heli = Button(body, "HelikopterButton", "Helikopter", V(0.5f, 0.32f), V(0, 0), V(720, 170), shortcut: KeyCode.Alpha4, fontSize: 56f);
+        RewardLock.Lock(heli, () => gate.Go(loader.StartHelicopterScene));
+        AdsSceneKit.AddSettingsPanel(body, ads, V(1f, 0f), V(-170, 90), KeyCode.Alpha0);
 
         BuildFirstRunPanel(body);
         layout.Finish();
+        AdsSceneKit.AddHouseInterstitial(scene, ads);
     }
 
     private static void BuildFirstRunPanel(Transform body)

@@ -1,3 +1,5 @@
+using Faunaro.Ads;
+using Faunaro.Ads.House;
 using Faunaro.Core;
 using Faunaro.Platform;
 using Faunaro.Stats;
@@ -19,6 +21,7 @@ public static class StartupScene
         appObj.Tag = "appObj";
         var appManager = appObj.AddComponent<AppManager>();
         appObj.AddComponent<VeriGonderme>().Configure(app.Settings.StatsUrl, app.Settings.CipherKey);
+        var houseAds = appObj.AddComponent<OstrelAdManager>();
 
         // The banner canvas: BannerCanvas > BannerArea > BannerFrame > OstrelBannerImg.
         var bannerCanvas = Canvas(scene, "BannerCanvas", 90, "bannerCanvas");
@@ -29,6 +32,7 @@ public static class StartupScene
         Picture(bannerImg, null);
         bannerImg.SetActive(false);
         appManager.bannerAdsImgObj = bannerImg;
+        AdsSceneKit.AddPersistentPieces(scene, appManager, houseAds, bannerCanvas, bannerImg);
 
         var loading = BuildLoadingCanvas(scene, out var loader);
         appManager.acilisLoadingCanvas = loading;
