@@ -16,6 +16,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<AspectRatioFitter> _fitters = new();
     private readonly List<Graphic> _hits = new();
+    private readonly List<IPointerClickHandler> _clickHandlers = new();
     private readonly PointerEventData _event = new();
     private Component? _downTarget, _dragTarget, _clickTarget;
     private bool _canvasOrderDirty;
@@ -91,14 +92,26 @@ public sealed class UiSystem
         {
             if (_downTarget is IPointerUpHandler up && !_downTarget.IsDestroyed) up.OnPointerUp(_event);
             else if (_dragTarget is IPointerUpHandler up2 && !_dragTarget.IsDestroyed) up2.OnPointerUp(_event);
-            if (_clickTarget is IPointerClickHandler click && _clickTarget.IsActiveAndEnabled)
+            if (_clickTarget is IPointerClickHandler && _clickTarget.IsActiveAndEnabled)
             {
                 var over = FindHandler<IPointerClickHandler>(Raycast(pos)?.GameObject);
-                if (over == _clickTarget) click.OnPointerClick(_event);
+                if (over == _clickTarget) DeliverClick(_clickTarget.GameObject);
             }
             _downTarget = _dragTarget = _clickTarget = null;
             _event.PointerPress = null;
         }
+    }
+
+    // Every click handler of the object hears the click, in component order (a button and a click
+    // reporter side by side). They are gathered first, so a handler that hides the object does not
+    // keep the click from the others.
+    private void DeliverClick(GameObject go)
+    {
+        _clickHandlers.Clear();
+        for (var i = 0; i < go.ComponentCount; i++)
+            if (go.GetComponentAt(i) is IPointerClickHandler h && go.GetComponentAt(i).IsActiveAndEnabled) _clickHandlers.Add(h);
+        for (var i = 0; i < _clickHandlers.Count; i++) _clickHandlers[i].OnPointerClick(_event);
+        _clickHandlers.Clear();
     }
 
     private static Component? FindHandler<T>(GameObject? start) where T : class
