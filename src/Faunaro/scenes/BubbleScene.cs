@@ -1,13 +1,126 @@
+using Faunaro.Assets.Models;
+using Faunaro.Assets.Sounds;
+using Faunaro.Audio;
+using Faunaro.Engine.Physics;
 using Faunaro.Platform;
+using Faunaro.Toys;
+using static Faunaro.Scenes.SceneKit;
 
 namespace Faunaro.Scenes;
 
-/// <summary>The "Baloncuklar" scene.</summary>
+/// <summary>
+/// "Baloncuk": a bubble gun over a tiled floor tagged "ground". Holding the blow button (or Space)
+/// fires volleys of wobbling bubbles that burst on the floor; colour buttons recolour the shared
+/// bubble material, the clear button removes every bubble.
+/// </summary>
 public static class BubbleScene
 {
+    public const string BubbleTemplateName = "Bubble";
+    public const float BubbleScale = 0.3f;
+
+    public static readonly Color[] Palette =
+    [
+        new(0.55f, 0.85f, 1f, 0.75f),
+        new(1f, 0.55f, 0.8f, 0.75f),
+        new(0.6f, 1f, 0.6f, 0.75f),
+        new(1f, 0.9f, 0.35f, 0.75f),
+        new(0.75f, 0.6f, 1f, 0.75f),
+    ];
+
     public static void Build(Scene scene, FaunaroApp app)
     {
         var layout = StandardLayout.Create(scene, "Baloncuklar");
+        layout.SceneObj.AddComponent<FireController>();
+
+        var cam = scene.Create("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0f, 1.7f, -4.2f);
+        cam.Transform.EulerAngles = new Vector3(12f, 0f, 0f);
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.62f, 0.8f, 0.95f);
+
+        var floor = scene.Create("Floor");
+        floor.Tag = Kuvvet.GroundTag;
+        floor.AddComponent<PlaneCollider>().Extent = 30f;
+        var floorLook = floor.AddComponent<MeshRenderer>();
+        floorLook.Mesh = ToyModels.Floor();
+        floorLook.SharedMaterial = new Material("Floor", Color.White);
+
+        var material = new Material("BubbleMaterial", Palette[0]);
+        var templates = scene.Create("Templates");
+        var bubble = BuildBubble(scene, templates.Transform, material);
+        templates.SetActive(false);
+
+        var gun = scene.Create("BubbleGun");
+        gun.Transform.Position = new Vector3(0.45f, 1.05f, -2.7f);
+        // The gun's forward looks back at the viewer: its bubbles leave along -forward, into the room.
+        gun.Transform.EulerAngles = new Vector3(8f, 180f, 0f);
+        var gunLook = gun.AddComponent<MeshRenderer>();
+        gunLook.Mesh = ToyModels.BubbleGun();
+        gunLook.SharedMaterial = new Material("Gun", Color.White);
+        var firePoint = scene.Create("FirePoint", gun.Transform);
+        firePoint.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.95f);
+        var turret = gun.AddComponent<Turret>();
+        turret.bulletTemplate = bubble;
+        turret.mtrl = material;
+        turret.firePoint = firePoint.Transform;
+        gun.AddComponent<Olustur>().soapbubbler = bubble;
+
+        BuildControls(layout, turret);
+        MusicControls.Add(layout, 0.5f);
         layout.Finish();
+    }
+
+    /// <summary>The bubble every shot copies: a light ball with a solid core and a slightly larger trigger.</summary>
+    public static GameObject BuildBubble(Scene scene, Transform? parent, Material material)
+    {
+        var bubble = scene.Create(BubbleTemplateName, parent);
+        bubble.Tag = "bubble";
+        bubble.Transform.LocalScale = new Vector3(BubbleScale);
+        var rb = bubble.AddComponent<RigidBody>();
+        // 25 kg: the gun's push of 10 000 N for one 0.02 s step sends it off at 8 m/s.
+        rb.Mass = 25f;
+        rb.Drag = 2f;
+        rb.AngularDrag = 0.5f;
+        bubble.AddComponent<SphereCollider>().Radius = 0.5f;
+        var skin = bubble.AddComponent<SphereCollider>();
+        skin.Radius = 0.56f;
+        skin.IsTrigger = true;
+        var look = bubble.AddComponent<MeshRenderer>();
+        look.Mesh = ToyModels.Bubble();
+        look.SharedMaterial = material;
+        look.CastShadows = false;
+        bubble.AddComponent<Kuvvet>();
+        return bubble;
+    }
+
+    private static void BuildControls(StandardLayout layout, Turret turret)
+    {
+        var body = layout.Body;
+        var fire = At(body, "FireButton", V(0.5f, 0f), V(0, 60), V(520, 200), V(0.5f, 0f));
+        Fill(fire, AccentColor, cornerRadius: 50f);
+        var hold = fire.AddComponent<HoldButton>();
+        hold.Key = KeyCode.Space;
+        hold.Pressed.AddListener(turret.PressedTrue);
+        hold.Released.AddListener(turret.PressedFalse);
+        var sound = fire.AddComponent<AudioSource>();
+        sound.Clip = SoundBank.Bubbles();
+        sound.Loop = true;
+        Label(fire.Transform, "FireButtonText", "Üfle! [Space]", V(0.5f, 0.5f), V(0, 0), V(500, 180), 60f).Bold = true;
+        turret.bubbleButton = fire;
+
+        for (var i = 0; i < Palette.Length; i++)
+        {
+            var colorButton = Button(body, "ColorButton" + i, "", V(0.5f, 0f), V((i - 2) * 170, 300), V(140, 140), null, KeyCode.Alpha1 + i,
+                Palette[i].WithAlpha(1f), 34f);
+            var target = colorButton.GameObject;
+            // The picture shows the colour the bubbles will take, transparency included.
+            colorButton.GetComponent<Image>()!.Color = Palette[i];
+            colorButton.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.1f, 0.15f);
+            colorButton.OnClick.AddListener(() => turret.BubbleChange(target));
+        }
+        Button(body, "ClearButton", "Temizle", V(1f, 0f), V(-30, 90), V(260, 130), turret.DestroyAllBubbles, KeyCode.X, fontSize: 40f);
+
+        var hint = Label(body, "HintText", "Düğmeyi basılı tut, baloncuk üfle!", V(0.5f, 1f), V(0, -200), V(960, 90), 46f);
+        hint.GameObject.AddComponent<Toys.Destroy>();
     }
 }

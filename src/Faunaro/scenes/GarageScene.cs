@@ -1,13 +1,118 @@
+using Faunaro.Assets.Models;
+using Faunaro.Audio;
 using Faunaro.Platform;
+using Faunaro.Toys;
+using static Faunaro.Scenes.SceneKit;
 
 namespace Faunaro.Scenes;
 
-/// <summary>The "Garaj" scene.</summary>
+/// <summary>
+/// "Garaj": two toy cars. The first one's body takes one of six colours and keeps it across launches
+/// ("CarRenk"); the second, tagged "body", takes the colour of the button pressed and forgets it. A
+/// badge and a text blink.
+/// </summary>
 public static class GarageScene
 {
+    public static readonly (string Name, string Label, Color Color)[] StoredColors =
+    [
+        ("BlackButton", "Siyah", BodyColors.Black),
+        ("GreenButton", "Yeşil", BodyColors.Green),
+        ("YellowButton", "Sarı", BodyColors.Yellow),
+        ("RedButton", "Kırmızı", BodyColors.Red),
+        ("PinkButton", "Pembe", BodyColors.Pink),
+        ("WhiteButton", "Beyaz", BodyColors.White),
+    ];
+
+    public static readonly (string Name, Color Color)[] FreeColors =
+    [
+        ("OrangePaint", new Color(1f, 0.5f, 0.05f)),
+        ("SkyPaint", new Color(0.2f, 0.75f, 1f)),
+        ("PurplePaint", new Color(0.55f, 0.25f, 0.85f)),
+        ("MintPaint", new Color(0.4f, 0.95f, 0.7f, 0.6f)),
+    ];
+
     public static void Build(Scene scene, FaunaroApp app)
     {
         var layout = StandardLayout.Create(scene, "Garaj");
+
+        var cam = scene.Create("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0f, 3.2f, -8.5f);
+        cam.Transform.EulerAngles = new Vector3(16f, 0f, 0f);
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.22f, 0.24f, 0.3f);
+
+        var floor = scene.Create("Floor");
+        floor.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        var floorLook = floor.AddComponent<MeshRenderer>();
+        floorLook.Mesh = ToyModels.Floor();
+        floorLook.SharedMaterial = new Material("GarageFloor", new Color(0.75f, 0.75f, 0.8f));
+
+        var bodyMaterial = new Material("CarPaint", Color.White);
+        var car = BuildCar(scene, "Araba", new Vector3(-1.6f, 0f, 0.5f), 35f, bodyMaterial, out var govde);
+        govde.AddComponent<BaslangicSahne>();
+        var painter = car.AddComponent<ColorChange>();
+        painter.govde = govde;
+
+        BuildCar(scene, "Araba2", new Vector3(1.8f, 0f, 2f), -30f, bodyMaterial, out var second);
+        second.Tag = Buttons.BodyTag;
+        second.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.2f, 0.75f, 1f);
+
+        BuildControls(layout, painter);
+        MusicControls.Add(layout, 0.5f);
         layout.Finish();
     }
+
+    private static GameObject BuildCar(Scene scene, string name, Vector3 at, float yaw, Material paint, out GameObject body)
+    {
+        var car = scene.Create(name);
+        car.Transform.Position = at;
+        car.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        body = scene.Create(name + "Govde", car.Transform);
+        var look = body.AddComponent<MeshRenderer>();
+        look.Mesh = ToyModels.CarBody();
+        look.SharedMaterial = paint;
+        var trim = scene.Create(name + "Trim", car.Transform);
+        var trimLook = trim.AddComponent<MeshRenderer>();
+        trimLook.Mesh = ToyModels.CarTrim();
+        trimLook.SharedMaterial = new Material("CarTrim", Color.White);
+        return car;
+    }
+
+    private static void BuildControls(StandardLayout layout, ColorChange painter)
+    {
+        var body = layout.Body;
+        Action[] paints =
+        [
+            painter.RenkDegistirBlack, painter.RenkDegistirGreen, painter.RenkDegistirYellow,
+            painter.RenkDegistirRed, painter.RenkDegistirPink, painter.RenkDegistirWhite,
+        ];
+        Label(body, "StoredTitle", "1. araba: rengi hatırlanır", V(0.5f, 0f), V(0, 520), V(1000, 70), 42f);
+        for (var i = 0; i < StoredColors.Length; i++)
+        {
+            var (name, label, color) = StoredColors[i];
+            var b = Button(body, name, label, V(0.5f, 0f), V((i - 2.5f) * 170, 410), V(160, 110), paints[i], KeyCode.Alpha1 + i, color, 28f);
+            b.GetComponentInChildren<Text>()!.Color = Brightness(color) > 0.55f ? new Color(0.1f, 0.1f, 0.15f) : Color.White;
+        }
+
+        var buttons = layout.SceneObj.AddComponent<Buttons>();
+        Label(body, "FreeTitle", "2. araba: bir renk seç", V(0.5f, 0f), V(0, 290), V(1000, 70), 42f);
+        for (var i = 0; i < FreeColors.Length; i++)
+        {
+            var (name, color) = FreeColors[i];
+            var b = Button(body, name, "", V(0.5f, 0f), V((i - 1.5f) * 200, 170), V(170, 130), null, KeyCode.F1 + i, color, 30f);
+            var self = b.GameObject;
+            b.OnClick.AddListener(() => buttons.RenkDegistir(self));
+        }
+
+        var badge = At(body, "NewBadge", V(1f, 1f), V(-40, -170), V(220, 90));
+        Fill(badge, new Color(0.95f, 0.2f, 0.3f), cornerRadius: 30f).RaycastTarget = false;
+        badge.AddComponent<FlipFlop>();
+        Label(badge.Transform, "NewBadgeText", "YENİ", V(0.5f, 0.5f), V(0, 0), V(200, 80), 44f).Bold = true;
+
+        var blinkText = Label(body, "BlinkText", "Arabanı boya!", V(0.5f, 1f), V(0, -190), V(700, 90), 58f, color: AccentColor);
+        blinkText.Bold = true;
+        blinkText.GameObject.AddComponent<FlipFlopTwo>().yanipSonmeHizi = 0.025f;
+    }
+
+    private static float Brightness(Color c) => 0.3f * c.R + 0.55f * c.G + 0.15f * c.B;
 }
