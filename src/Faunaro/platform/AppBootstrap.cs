@@ -33,7 +33,7 @@ public static class AppBootstrap
     {
         runtime.Log.AddSecret(settings.CipherKey);
         runtime.Services.Set(settings);
-        runtime.Services.Set(new AdNetworkSdk(runtime));
+        AdSettings.Install(runtime, settings);
     }
 
     /// <summary>Device facts of this machine as the build reports them.</summary>

@@ -1,5 +1,6 @@
 using Faunaro.Ads;
 using Faunaro.Ads.House;
+using Faunaro.Ads.Network;
 using Faunaro.Core;
 using Faunaro.Platform;
 using Faunaro.Stats;
@@ -36,8 +37,8 @@ public static class StartupScene
 
         var loading = BuildLoadingCanvas(scene, out var loader);
         appManager.acilisLoadingCanvas = loading;
-        // Until the ad network's opening sequence closes it, the canvas goes when its bar is full.
-        loader.Filled += () => loading.SetActive(false);
+        // The ad network adapter closes the loading canvas when its opening ad sequence ends.
+        AdmobSceneSetup.Build(scene, appObj, app);
 
         scene.Create("StartSceneManager").AddComponent<StartSceneManager>();
 

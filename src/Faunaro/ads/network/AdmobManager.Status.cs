@@ -38,6 +38,11 @@ public sealed partial class AdmobManager
     /// <summary>When the held app-open ad stops counting as available (local time; default before the first load).</summary>
     public DateTime AppOpenExpireTime => _expireTime;
 
+    /// <summary>The ad objects the adapter holds (they belong to the network; read them, do not keep them).</summary>
+    public AppOpenAd? HeldAppOpenAd => appOpenAd;
+    public InterstitialAd? HeldInterstitial => interstitialAd;
+    public RewardedAd? HeldRewardedAd => rewardedAd;
+
     public bool HasBannerView => bannerAd is not null;
     public bool HasAppOpenAd => appOpenAd is not null;
     public bool HasInterstitialAd => interstitialAd is not null;
