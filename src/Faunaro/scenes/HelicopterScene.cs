@@ -22,7 +22,7 @@ public static class HelicopterScene
     /// <summary>The course in flying order: where each ring hangs and which way it faces (yaw).</summary>
     public static readonly (Vector3 Position, float Yaw)[] Course =
     [
-        (new Vector3(0f, 9f, 38f), 0f),
+        (new Vector3(0f, 9.5f, 33f), 0f),
         (new Vector3(18f, 15f, 80f), 25f),
         (new Vector3(48f, 20f, 104f), 70f),
         (new Vector3(62f, 15f, 62f), 170f),
