@@ -25,6 +25,7 @@ public static class MenuScene
         RewardLock.Lock(heli, () => gate.Go(loader.StartHelicopterScene));
         AdsSceneKit.AddSettingsPanel(body, ads, V(1f, 0f), V(-170, 90), KeyCode.Alpha0);
 
+        Faunaro.Audio.MusicControls.Add(layout);
         BuildFirstRunPanel(body);
         layout.Finish();
         AdsSceneKit.AddHouseInterstitial(scene, ads);
