@@ -21,6 +21,7 @@ public abstract class FullScreenAd
     private GameObject? _view;
     private GameObject? _close;
     private int _showId;
+    private bool _destroyWhenClosed;
 
     public AdFormat Format { get; }
     public string AdUnitId { get; }
@@ -49,10 +50,18 @@ public abstract class FullScreenAd
     /// <summary>The creative on screen (for tests and overlays), or null.</summary>
     public GameObject? View => _view;
 
-    /// <summary>Frees the ad; one on screen disappears without a closed event.</summary>
+    /// <summary>
+    /// Frees the ad. One on screen stays until the user closes it, with all its events, and is freed
+    /// then: the app may ask for the next ad while this one shows.
+    /// </summary>
     public void Destroy()
     {
         if (State == FullScreenAdState.Destroyed) return;
+        if (State == FullScreenAdState.Showing)
+        {
+            _destroyWhenClosed = true;
+            return;
+        }
         State = FullScreenAdState.Destroyed;
         RemoveView();
     }
@@ -137,7 +146,7 @@ public abstract class FullScreenAd
     private void Close(int showId)
     {
         if (!IsShowing(showId)) return;
-        State = FullScreenAdState.Used;
+        State = _destroyWhenClosed ? FullScreenAdState.Destroyed : FullScreenAdState.Used;
         RemoveView();
         Sdk.Schedule(0f, () => FullScreenContentClosed?.Invoke());
     }

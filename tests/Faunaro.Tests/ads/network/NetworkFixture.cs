@@ -87,6 +87,7 @@ internal sealed class NetworkFixture : IDisposable
     }
 
     public GameRuntime Runtime => App.Runtime;
+    public GameObject Find(string name) => App.Find(name);
     public AdmobManager Admob => App.Runtime.FindWithTag("appObj")!.GetComponent<AdmobManager>()!;
     public AppManager AppM => App.Runtime.FindWithTag("appObj")!.GetComponent<AppManager>()!;
     public AdNetworkSdk Sdk => App.Runtime.Services.Get<AdNetworkSdk>();
