@@ -89,10 +89,8 @@ public sealed partial class GameRuntime
     }
 
     /// <summary>After a scene's builder: every object exists; now each active one, in tree order, is created and enabled.</summary>
-    internal void AwakenScene(Scene scene)
+    internal void AwakenScene(List<GameObject> roots)
     {
-        var roots = new List<GameObject>(scene.RootCount);
-        scene.GetRootObjects(roots);
         foreach (var root in roots) Awaken(root);
     }
 
@@ -126,7 +124,7 @@ public sealed partial class GameRuntime
     public void Destroy(GameObject go, float delaySeconds)
     {
         if (delaySeconds <= 0f) { Destroy(go); return; }
-        _timedDestroy.Add((go, Time.Now + delaySeconds));
+        _timedDestroy.Add((go, Time.Now + delaySeconds, Time.Now));
     }
 
     public void Destroy(Component c)
@@ -135,12 +133,11 @@ public sealed partial class GameRuntime
         if (!_pendingComponentDestroy.Contains(c)) _pendingComponentDestroy.Add(c);
     }
 
-    private void ApplyDestructions()
+    internal void ApplyDestructions()
     {
-        var now = Time.Now;
         for (var i = _timedDestroy.Count - 1; i >= 0; i--)
         {
-            if (_timedDestroy[i].Due > now) continue;
+            if (!Time.HasReached(_timedDestroy[i].Due, _timedDestroy[i].Since)) continue;
             Destroy(_timedDestroy[i].Target);
             _timedDestroy.RemoveAt(i);
         }
@@ -312,12 +309,8 @@ public sealed partial class GameRuntime
         CollectIn(Scenes.PersistentScene, tag, results);
     }
 
-    public int CountWithTag(string tag)
-    {
-        var list = new List<GameObject>();
-        FindAllWithTag(tag, list);
-        return list.Count;
-    }
+    /// <summary>How many active objects carry this tag (a second copy of a kept object counts: the usual singleton check).</summary>
+    public int CountWithTag(string tag) => CountIn(Scenes.ActiveScene, tag) + CountIn(Scenes.PersistentScene, tag);
 
     /// <summary>The first active object with this name anywhere, or null.</summary>
     public GameObject? Find(string name) =>
@@ -383,6 +376,21 @@ public sealed partial class GameRuntime
             if (found is not null) return found;
         }
         return null;
+    }
+
+    private static int CountIn(Scene scene, string tag)
+    {
+        var n = 0;
+        for (var i = 0; i < scene.RootCount; i++) n += CountIn(scene.GetRoot(i), tag);
+        return n;
+    }
+
+    private static int CountIn(GameObject go, string tag)
+    {
+        if (!go.ActiveInHierarchy) return 0;
+        var n = go.Tag == tag ? 1 : 0;
+        for (var i = 0; i < go.Transform.ChildCount; i++) n += CountIn(go.Transform.GetChild(i).GameObject, tag);
+        return n;
     }
 
     private static void CollectIn(Scene scene, string tag, List<GameObject> results)

@@ -26,7 +26,10 @@ namespace Faunaro.Engine.Core;
 //   5. OnLateFrame;
 //   6. aspect fitters applied, the frame drawn, audio mirrored, end-of-frame routines (a screen grab
 //      there sees the finished frame);
-//   7. requested destructions applied, then a requested scene load.
+//   7. requested destructions applied, then a requested scene load (and the destructions its new
+//      objects asked for while waking, so a duplicate that removes itself never sees a frame).
+// Every hook, routine step, delayed call, pointer handler and animation runs guarded: a failure is
+// logged and the frame goes on.
 // Everything runs on the thread that calls Frame; only Post may be called from other threads.
 // While the app is in the background no frame runs after the one that reported it.
 public sealed partial class GameRuntime
@@ -38,7 +41,7 @@ public sealed partial class GameRuntime
     private readonly List<Animator> _animators = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
-    private readonly List<(GameObject Target, double Due)> _timedDestroy = new();
+    private readonly List<(GameObject Target, double Due, double Since)> _timedDestroy = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly IRenderer _renderer;
     private readonly IAudioBackend _audioBackend;
@@ -134,7 +137,7 @@ public sealed partial class GameRuntime
         Web.Poll();
         Routines.StepFrame();
         DelayedCalls.Fire();
-        for (var i = 0; i < _animators.Count; i++) _animators[i].Advance(Time.DeltaTime);
+        for (var i = 0; i < _animators.Count; i++) AdvanceAnimator(_animators[i]);
 
         // 5. late frame
         for (int i = 0, n = _lateList.Count; i < n; i++)
@@ -234,6 +237,12 @@ public sealed partial class GameRuntime
     {
         try { c.RunPhysicsStep(); }
         catch (Exception e) { Log.Error($"{c}.OnPhysicsStep failed: {e}"); }
+    }
+
+    private void AdvanceAnimator(Animator a)
+    {
+        try { a.Advance(Time.DeltaTime); }
+        catch (Exception e) { Log.Error($"{a} animation failed: {e}"); }
     }
 
     private void Guard(Action work)

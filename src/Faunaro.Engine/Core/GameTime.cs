@@ -9,12 +9,22 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
     private float _frameDelta;
+    private float _fixedDeltaTime = 0.02f;
+    private float _maximumDeltaTime = 1f / 3f;
 
-    /// <summary>Length of one physics step in seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Length of one physics step in seconds (more than 0: a step of 0 would never end the loop).</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = Positive(value, nameof(FixedDeltaTime));
+    }
 
     /// <summary>Longest frame the clock accepts; longer frames (a stall, a debugger) count as this.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = Positive(value, nameof(MaximumDeltaTime));
+    }
 
     public float TimeScale
     {
@@ -35,6 +45,17 @@ public sealed class GameTime
     public double UnscaledNow { get; private set; }
     public long FrameCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>
+    /// Whether game time has reached <paramref name="due"/>, for a wait that began at <paramref name="since"/>.
+    /// NOTE: frame times and delays are floats summed into a double clock, so three frames of 0.1 s add
+    /// up a hair short of a 0.3 s delay; the slack (10 µs plus a millionth of the wait) is far below any
+    /// frame, so a wait ends on the frame whose time reached it, never a frame late or early.
+    /// </summary>
+    internal bool HasReached(double due, double since) => Now >= due - (1e-5 + (due - since) * 1e-6);
+
+    private static float Positive(float value, string name) =>
+        value > 0f ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be more than 0");
 
     internal void BeginFrame(float unscaledDelta)
     {

@@ -17,6 +17,7 @@ public sealed class DelayedCallQueue
         public string Name;
         public Action Call;
         public double Due;
+        public double Since;     // game time it was asked for: the slack of a due check grows with the wait
         public float Repeat;
         public long Seq;
         public long ScheduledFrame;
@@ -36,7 +37,7 @@ public sealed class DelayedCallQueue
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
         _entries[_count++] = new Entry
         {
-            Owner = owner, Name = name, Call = call, Due = _runtime.Time.Now + Math.Max(0f, delay),
+            Owner = owner, Name = name, Call = call, Due = _runtime.Time.Now + Math.Max(0f, delay), Since = _runtime.Time.Now,
             Repeat = repeat, Seq = _seq++, ScheduledFrame = _runtime.Time.FrameCount,
         };
     }
@@ -60,15 +61,15 @@ public sealed class DelayedCallQueue
     /// <summary>Fires every call that has come due, earliest first (ties in scheduling order).</summary>
     internal void Fire()
     {
-        var now = _runtime.Time.Now;
-        var frame = _runtime.Time.FrameCount;
+        var time = _runtime.Time;
+        var frame = time.FrameCount;
         while (true)
         {
             var best = -1;
             for (var i = 0; i < _count; i++)
             {
                 ref var e = ref _entries[i];
-                if (e.Owner is null || e.Due > now || e.ScheduledFrame == frame) continue;
+                if (e.Owner is null || e.ScheduledFrame == frame || !time.HasReached(e.Due, e.Since)) continue;
                 if (best < 0 || e.Due < _entries[best].Due || e.Due == _entries[best].Due && e.Seq < _entries[best].Seq) best = i;
             }
             if (best < 0) break;

@@ -13,7 +13,10 @@ public sealed class Routine : IYieldInstruction
     internal Component? Owner;
     internal object? Waiting;        // what the last step yielded
     internal double WakeTime;        // for WaitForSeconds: game time to resume at
+    internal double WaitSince;       // game time the wait began
+    internal int WaitGeneration;     // for a routine waited on: its generation then (handles are reused)
     internal long LastStepFrame;
+    internal long LastEndOfFrameStep;
     internal int Generation;
 
     public bool IsRunning => Body is not null;

@@ -10,15 +10,20 @@ namespace Faunaro.Engine.Routines;
 //   WaitForSeconds         the first routine phase at which game time has reached the wake time
 //   WaitForEndOfFrame      after this frame has been drawn
 //   IYieldInstruction      (web requests, other routines) the first routine phase it stops waiting
-//   IEnumerator            a nested routine, started at once; resumes when it has finished
-// NOTE: a routine never resumes twice in one frame, so "yield null" inside the step that started it
-// waits for the next frame even if the routine phase of this frame is still to come.
+//   IEnumerator            a nested routine, started at once; the parent goes on in the step in which
+//                          it finishes (unless the parent already ran this frame: then next frame)
+//   anything else          like null
+// NOTE: a routine never resumes twice in one phase of a frame, so "yield null" inside the step that
+// started it waits for the next frame even if the routine phase of this frame is still to come.
+// Handles are pooled; a waiting routine remembers the generation of the handle it waits on, so a
+// finished handle handed to a new routine never holds up the old waiter.
 public sealed class RoutineRunner
 {
     private readonly GameRuntime _runtime;
     private Routine[] _running = new Routine[32];
     private int _count;
     private readonly Stack<Routine> _pool = new();
+    private bool _inEndOfFrame;
 
     internal RoutineRunner(GameRuntime runtime) => _runtime = runtime;
 
@@ -31,6 +36,7 @@ public sealed class RoutineRunner
         r.Owner = owner;
         r.Waiting = null;
         r.LastStepFrame = _runtime.Time.FrameCount;
+        r.LastEndOfFrameStep = _inEndOfFrame ? r.LastStepFrame : -1;
         if (_count == _running.Length) Array.Resize(ref _running, _count * 2);
         _running[_count++] = r;
         Advance(r);
@@ -63,25 +69,41 @@ public sealed class RoutineRunner
 
     private void Sweep(bool endOfFrame)
     {
-        var frame = _runtime.Time.FrameCount;
-        var now = _runtime.Time.Now;
+        var time = _runtime.Time;
+        var frame = time.FrameCount;
+        _inEndOfFrame = endOfFrame;
         var n = _count; // routines started during the sweep wait for a later phase
         for (var i = 0; i < n; i++)
         {
             var r = _running[i];
-            if (r.Body is null || r.LastStepFrame == frame && !endOfFrame) continue;
-            var w = r.Waiting;
-            bool ready;
-            if (endOfFrame) ready = w is WaitForEndOfFrame;
-            else if (w is null) ready = true;
-            else if (w is WaitForSeconds) ready = now >= r.WakeTime;
-            else if (w is IYieldInstruction y) ready = !y.KeepWaiting;
-            else ready = false;
-            if (!ready) continue;
-            r.LastStepFrame = frame;
+            if (r.Body is null || (endOfFrame ? r.LastEndOfFrameStep : r.LastStepFrame) == frame) continue;
+            if (!IsReady(r, endOfFrame, time)) continue;
+            MarkStepped(r, frame);
             Advance(r);
         }
+        _inEndOfFrame = false;
         Compact();
+    }
+
+    private static bool IsReady(Routine r, bool endOfFrame, GameTime time)
+    {
+        var w = r.Waiting;
+        if (endOfFrame) return w is WaitForEndOfFrame;
+        return w switch
+        {
+            null => true,
+            WaitForSeconds => time.HasReached(r.WakeTime, r.WaitSince),
+            WaitForEndOfFrame => false,
+            Routine other => other.Body is null || other.Generation != r.WaitGeneration,
+            IYieldInstruction y => !y.KeepWaiting,
+            _ => true,
+        };
+    }
+
+    private void MarkStepped(Routine r, long frame)
+    {
+        r.LastStepFrame = frame;
+        if (_inEndOfFrame) r.LastEndOfFrameStep = frame;
     }
 
     private void Advance(Routine r)
@@ -99,21 +121,42 @@ public sealed class RoutineRunner
         if (!more || r.Body is null)
         {
             r.Body = null;
+            ResumeWaitersOf(r);
             return;
         }
         var current = r.Body.Current;
         switch (current)
         {
             case WaitForSeconds wait:
-                r.WakeTime = _runtime.Time.Now + wait.Seconds;
+                r.WaitSince = _runtime.Time.Now;
+                r.WakeTime = r.WaitSince + wait.Seconds;
                 r.Waiting = wait;
                 break;
             case IEnumerator nested:
-                r.Waiting = Start(r.Owner!, nested);
+                var child = Start(r.Owner!, nested);
+                r.Waiting = child;
+                r.WaitGeneration = child.Generation;
+                break;
+            case Routine other:
+                r.Waiting = other;
+                r.WaitGeneration = other.Generation;
                 break;
             default:
                 r.Waiting = current;
                 break;
+        }
+    }
+
+    /// <summary>A routine that waited on <paramref name="finished"/> goes on now, if it has not run this frame.</summary>
+    private void ResumeWaitersOf(Routine finished)
+    {
+        var frame = _runtime.Time.FrameCount;
+        for (var i = 0; i < _count; i++)
+        {
+            var p = _running[i];
+            if (p.Body is null || !ReferenceEquals(p.Waiting, finished) || p.WaitGeneration != finished.Generation || p.LastStepFrame == frame) continue;
+            MarkStepped(p, frame);
+            Advance(p);
         }
     }
 

@@ -130,7 +130,15 @@ public sealed class GameObject
     internal void SetActiveQuietly(bool value)
     {
         _activeSelf = value;
+        RefreshQuietly();
+    }
+
+    // A copy is built bottom-up, so its children were placed under a still inactive root: their
+    // active-in-hierarchy state is settled again from the top once the root's own flag is set.
+    private void RefreshQuietly()
+    {
         ActiveInHierarchy = ComputeActiveInHierarchy();
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RefreshQuietly();
     }
 
     internal void OnParentChanged()

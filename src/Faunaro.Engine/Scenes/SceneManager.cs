@@ -11,6 +11,7 @@ public sealed class SceneManager
 {
     private readonly GameRuntime _runtime;
     private int _pendingLoad = -1;
+    private readonly List<GameObject> _keptWhileBuilding = new();
 
     public SceneRegistry Registry { get; }
     public Scene ActiveScene { get; private set; }
@@ -50,13 +51,21 @@ public sealed class SceneManager
         _pendingLoad = buildIndex;
     }
 
-    /// <summary>Moves a root object (or the root of its hierarchy) into the persistent scene.</summary>
+    /// <summary>
+    /// Moves a root object (or the root of its hierarchy) into the persistent scene. Asked by a scene's
+    /// builder, the move waits until the builder is done, so the object is created with its scene.
+    /// </summary>
     public void KeepAcrossLoads(GameObject go)
     {
         var root = go.Transform;
         while (root.Parent is not null) root = root.Parent;
         var obj = root.GameObject;
-        if (obj.Scene == PersistentScene) return;
+        if (obj.Scene == PersistentScene || obj.IsDestroyed) return;
+        if (obj.Scene.IsBuilding)
+        {
+            if (!_keptWhileBuilding.Contains(go)) _keptWhileBuilding.Add(go);
+            return;
+        }
         obj.Scene.RemoveRoot(obj);
         obj.MoveToScene(PersistentScene);
         PersistentScene.AddRoot(obj);
@@ -77,6 +86,7 @@ public sealed class SceneManager
         _runtime.UnloadScene(old);
         var scene = new Scene(_runtime, Registry.NameOf(buildIndex), buildIndex) { IsBuilding = true };
         ActiveScene = scene;
+        _keptWhileBuilding.Clear();
         try
         {
             Registry.BuilderOf(buildIndex)(scene);
@@ -85,7 +95,15 @@ public sealed class SceneManager
         {
             scene.IsBuilding = false;
         }
-        _runtime.AwakenScene(scene);
+        // Awakened in the builder's order, objects kept across loads among them.
+        var roots = new List<GameObject>(scene.RootCount);
+        scene.GetRootObjects(roots);
+        for (var i = 0; i < _keptWhileBuilding.Count; i++) KeepAcrossLoads(_keptWhileBuilding[i]);
+        _keptWhileBuilding.Clear();
+        _runtime.AwakenScene(roots);
+        // Destructions asked for while the scene woke (a duplicate of a kept object removing itself)
+        // take effect now: the load ends the frame, and such an object must never see one.
+        _runtime.ApplyDestructions();
         SceneLoaded?.Invoke(scene);
     }
 }
