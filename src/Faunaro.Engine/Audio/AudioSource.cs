@@ -40,4 +40,7 @@ public sealed class AudioSource : Component
     }
 
     protected override void OnDisable() => Audio.StopAll(this);
+
+    // The copy's field still points at the original's voice; a copy starts silent.
+    protected override void OnCloned(Component original) => MainVoice = null;
 }

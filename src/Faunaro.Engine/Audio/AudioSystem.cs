@@ -6,6 +6,8 @@ namespace Faunaro.Engine.Audio;
 // frame and mirrors them (start, pitch, volume, stop); it never decides what plays. While Paused,
 // voices neither advance nor sound, and the pause lasts across scene loads (it lives here, not in a
 // scene). Voices advance on unscaled time: a time scale of 0 does not silence sound.
+// NOTE: the backend starts a voice at the sync that follows Play, so a voice does not advance in the
+// frame it was started; otherwise the model would end it, and the backend cut it, one frame short.
 public sealed class AudioSystem
 {
     private readonly List<AudioVoice> _voices = new();
@@ -60,10 +62,17 @@ public sealed class AudioSystem
             {
                 var v = _voices[i];
                 if (v.Finished) continue;
-                v.Position += unscaledDelta * MathF.Max(0.01f, MathF.Abs(v.Source.Pitch));
-                if (v.Position >= v.Clip.Length)
+                if (v.Fresh)
                 {
-                    if (!v.OneShot && v.Source.Loop) v.Position %= Math.Max(1e-3, v.Clip.Length);
+                    v.Fresh = false;
+                    continue;
+                }
+                v.Position += unscaledDelta * MathF.Max(0.01f, MathF.Abs(v.Source.Pitch));
+                // The exact length in double: the float Length of 300 samples at 1000 Hz is a hair over 0.3 s.
+                var length = (double)v.Clip.Samples.Length / v.Clip.Frequency;
+                if (v.Position >= length)
+                {
+                    if (!v.OneShot && v.Source.Loop) v.Position %= Math.Max(1e-3, length);
                     else End(v);
                 }
             }
@@ -92,6 +101,7 @@ public sealed class AudioSystem
         v.VolumeScale = volumeScale;
         v.Position = 0;
         v.Finished = false;
+        v.Fresh = true;
         _voices.Add(v);
         return v;
     }

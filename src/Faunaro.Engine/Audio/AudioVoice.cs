@@ -11,4 +11,7 @@ public sealed class AudioVoice
     public float VolumeScale { get; internal set; } = 1f;
     public double Position { get; internal set; }
     public bool Finished { get; internal set; }
+
+    /// <summary>Started since the last advance: the backend has not begun playing it yet.</summary>
+    internal bool Fresh;
 }
