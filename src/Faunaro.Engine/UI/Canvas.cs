@@ -22,8 +22,8 @@ public sealed class Canvas : Component
 
     protected override void OnEnable()
     {
+        UpdateLayout(); // throws for a plain object before the canvas joins the per-frame layout
         Runtime.Ui.Register(this);
-        UpdateLayout();
     }
 
     protected override void OnDisable() => Runtime.Ui.Unregister(this);

@@ -81,17 +81,29 @@ public sealed class UiSystem
             _dragTarget = FindHandler<IDragHandler>(hit);
             _clickTarget = FindHandler<IPointerClickHandler>(hit);
             _event.PointerPress = (_downTarget ?? _clickTarget ?? _dragTarget)?.GameObject;
-            if (_downTarget is IPointerDownHandler d && _downTarget.IsActiveAndEnabled) d.OnPointerDown(_event);
+            if (_downTarget is IPointerDownHandler d && _downTarget.IsActiveAndEnabled)
+            {
+                try { d.OnPointerDown(_event); }
+                catch (Exception e) { Failed(_downTarget, "OnPointerDown", e); }
+            }
         }
         else if (input.GetMouseButton(0))
         {
             if (input.MouseDelta != Vector2.Zero && _dragTarget is IDragHandler drag && _dragTarget.IsActiveAndEnabled)
-                drag.OnDrag(_event);
+            {
+                try { drag.OnDrag(_event); }
+                catch (Exception e) { Failed(_dragTarget, "OnDrag", e); }
+            }
         }
         else if (input.GetMouseButtonUp(0))
         {
-            if (_downTarget is IPointerUpHandler up && !_downTarget.IsDestroyed) up.OnPointerUp(_event);
-            else if (_dragTarget is IPointerUpHandler up2 && !_dragTarget.IsDestroyed) up2.OnPointerUp(_event);
+            var upTarget = _downTarget is IPointerUpHandler && !_downTarget.IsDestroyed ? _downTarget
+                : _dragTarget is IPointerUpHandler && !_dragTarget.IsDestroyed ? _dragTarget : null;
+            if (upTarget is IPointerUpHandler up)
+            {
+                try { up.OnPointerUp(_event); }
+                catch (Exception e) { Failed(upTarget, "OnPointerUp", e); }
+            }
             if (_clickTarget is IPointerClickHandler && _clickTarget.IsActiveAndEnabled)
             {
                 var over = FindHandler<IPointerClickHandler>(Raycast(pos)?.GameObject);
@@ -110,9 +122,16 @@ public sealed class UiSystem
         _clickHandlers.Clear();
         for (var i = 0; i < go.ComponentCount; i++)
             if (go.GetComponentAt(i) is IPointerClickHandler h && go.GetComponentAt(i).IsActiveAndEnabled) _clickHandlers.Add(h);
-        for (var i = 0; i < _clickHandlers.Count; i++) _clickHandlers[i].OnPointerClick(_event);
+        for (var i = 0; i < _clickHandlers.Count; i++)
+        {
+            // A failing listener is app code: it is logged, and the others and the frame go on.
+            try { _clickHandlers[i].OnPointerClick(_event); }
+            catch (Exception e) { Failed((Component)_clickHandlers[i], "OnPointerClick", e); }
+        }
         _clickHandlers.Clear();
     }
+
+    private void Failed(Component handler, string hook, Exception e) => _runtime.Log.Error($"{handler}.{hook} failed: {e}");
 
     private static Component? FindHandler<T>(GameObject? start) where T : class
     {
