@@ -43,9 +43,22 @@ public sealed class InputState
     public int TouchCount => _touchCount;
     public Touch GetTouch(int index) => (uint)index < (uint)_touchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public bool GetKey(KeyCode key) => _held[(int)key];
-    public bool GetKeyDown(KeyCode key) => _pressed[(int)key];
-    public bool GetKeyUp(KeyCode key) => _released[(int)key];
+    public bool GetKey(KeyCode key) => !_keysConsumed && _held[(int)key];
+    public bool GetKeyDown(KeyCode key) => !_keysConsumed && _pressed[(int)key];
+    public bool GetKeyUp(KeyCode key) => !_keysConsumed && _released[(int)key];
+
+    /// <summary>
+    /// Whether the keyboard feeds the named axes "Horizontal" and "Vertical" (default true). A scene
+    /// that operates its on-screen controls from the keyboard itself turns this off, so the axes read
+    /// 0 for the keyboard as they do on a phone.
+    /// </summary>
+    public bool KeyboardAxes { get; set; } = true;
+
+    /// <summary>
+    /// Hides every key from all later readers in this frame (a modal sheet that has read its own keys
+    /// calls this); the next frame sees the keyboard again, with no false presses.
+    /// </summary>
+    public void ConsumeKeys() => _keysConsumed = true;
 
     /// <summary>Mouse button 0 (left) or 1 (right) held.</summary>
     public bool GetMouseButton(int button) => button == 0 ? _left : button == 1 && _right;
@@ -65,6 +78,7 @@ public sealed class InputState
 
     private float KeyAxis(KeyCode neg1, KeyCode neg2, KeyCode pos1, KeyCode pos2)
     {
+        if (!KeyboardAxes || _keysConsumed) return 0f;
         var v = 0f;
         if (_held[(int)pos1] || _held[(int)pos2]) v += 1f;
         if (_held[(int)neg1] || _held[(int)neg2]) v -= 1f;
@@ -75,6 +89,7 @@ public sealed class InputState
     internal void Update()
     {
         var raw = Raw;
+        _keysConsumed = false;
         for (var i = 0; i < _held.Length; i++)
         {
             var now = raw.Keys[i];
@@ -163,4 +178,5 @@ public sealed class InputState
     }
 
     private float _pendingWheel;
+    private bool _keysConsumed;
 }

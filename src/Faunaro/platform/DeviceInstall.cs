@@ -5,5 +5,6 @@ public static class DeviceInstall
 {
     public static void Install(GameRuntime runtime, BuildSettings settings, bool desktop)
     {
+        Cameras.ViewerDevices.Install(runtime, settings, desktop);
     }
 }

@@ -1,0 +1,34 @@
+namespace Faunaro.Engine.Devices;
+
+/// <summary>A camera that shows one picture (a file named in the settings) as its live picture.</summary>
+public sealed class StillPictureCamera : ICameraProvider
+{
+    private readonly Rendering.Texture2D _picture;
+    private readonly int _angle;
+
+    /// <param name="picture">The upright picture.</param>
+    /// <param name="rotationAngle">The rotation angle the feed reports (0, 90, 180, 270).</param>
+    public StillPictureCamera(Rendering.Texture2D picture, int rotationAngle)
+    {
+        if (!CameraFrameOrientation.IsValidAngle(rotationAngle)) throw new ArgumentOutOfRangeException(nameof(rotationAngle));
+        _picture = picture;
+        _angle = rotationAngle;
+    }
+
+    /// <summary>Reads and decodes a picture file; the message of the exception says what is wrong with it.</summary>
+    public static StillPictureCamera FromFile(string path, int rotationAngle)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidDataException($"picture '{path}' cannot be read: {e.Message}", e);
+        }
+        return new StillPictureCamera(Rendering.Texture2D.Decode(bytes, Path.GetFileName(path)), rotationAngle);
+    }
+
+    public ICameraFeed Open(int requestedWidth, int requestedHeight) => new StillPictureFeed(_picture, _angle);
+}

@@ -1,0 +1,59 @@
+using Faunaro.Engine.Desktop.Devices;
+using Faunaro.Engine.Devices;
+using Faunaro.Platform;
+
+namespace Faunaro.Cameras;
+
+// Puts the phone-hardware stand-ins of the viewer on a runtime: the camera picture (a webcam, a
+// picture file or a generated room), the simulated gyroscope and the in-window share sheet, and
+// makes sure the cache and data folders exist as they do on a phone.
+// It does not decide anything the components decide: they find these through the runtime's devices.
+// NOTE: call it after the runtime exists and before the first scene loads: the share sheet must
+// join the frame loop before any scene's components (see WindowShareSheet).
+public static class ViewerDevices
+{
+    /// <summary>Field of view of the viewer's 3D camera; the generated room is drawn with the same one.</summary>
+    public const float FieldOfView = 60f;
+
+    /// <param name="desktop">True with a window: real webcams and the desktop's opener and clipboard.</param>
+    public static void Install(GameRuntime runtime, BuildSettings settings, bool desktop)
+    {
+        var devices = runtime.Devices;
+        Directory.CreateDirectory(devices.TemporaryCachePath);
+        Directory.CreateDirectory(devices.PersistentDataPath);
+
+        var gyroscope = settings.Bool("gyroscope") ? new SimulatedGyroscope(runtime.Input, runtime.Time) : null;
+        devices.Gyroscope = gyroscope;
+        devices.Cameras = ChooseCamera(runtime, settings, gyroscope, desktop);
+        devices.ShareSheet = new WindowShareSheet(runtime, desktop ? new DesktopShareActions() : new RecordingShareActions());
+    }
+
+    private static ICameraProvider ChooseCamera(GameRuntime runtime, BuildSettings settings, IGyroscope? gyroscope, bool desktop)
+    {
+        var angle = settings.Int("cameraRotation");
+        if (!CameraFrameOrientation.IsValidAngle(angle))
+            throw new SettingsError($"setting 'cameraRotation' must be 0, 90, 180 or 270, not {angle}");
+        var picture = settings.Text("cameraPicture");
+        if (picture.Length > 0)
+        {
+            try
+            {
+                var camera = StillPictureCamera.FromFile(picture, angle);
+                runtime.Log.Info($"Camera picture from the file {picture}");
+                return camera;
+            }
+            catch (InvalidDataException e)
+            {
+                throw new SettingsError($"setting 'cameraPicture': {e.Message}");
+            }
+        }
+        var device = settings.Text("cameraDevice");
+        if (desktop && !device.Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            var webcam = WebcamCamera.Find(device, angle, runtime.Log);
+            if (webcam is not null) return webcam;
+        }
+        runtime.Log.Info("Camera picture: a generated room");
+        return new GeneratedRoomCamera(gyroscope, FieldOfView, angle);
+    }
+}

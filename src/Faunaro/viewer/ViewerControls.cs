@@ -1,0 +1,189 @@
+using Faunaro.Engine.Animation;
+
+namespace Faunaro.Viewer;
+
+/// <summary>
+/// The viewer screen's own controls around the placer: the animal picker and previous/next, the
+/// animation buttons labelled from the active animal's catalogue row (button j plays "hareket" j + 1),
+/// its sound buttons, the help and information overlays and the animation speed slider.
+/// While the screen is up the keyboard is kept out of the named axes: the keys work the on-screen
+/// sticks instead (see <see cref="StickKeys"/>), so one key never pushes both sticks at once.
+/// </summary>
+public sealed class ViewerControls : Component
+{
+    /// <summary>Keys of the animation buttons, in row order (a row has at most eleven names).</summary>
+    public static readonly KeyCode[] AnimationKeys =
+    [
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6,
+        KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9, KeyCode.Alpha0, KeyCode.Slash,
+    ];
+
+    public static readonly KeyCode[] SoundKeys = [KeyCode.Z, KeyCode.X, KeyCode.C, KeyCode.V];
+
+    public SelectPlanePlacer? placer;
+    public Button[] animationButtons = [];
+    public Button[] soundButtons = [];
+    public Button[] pickerButtons = [];
+    public Text? animalName;
+    public GameObject? pickerPanel;
+    public GameObject? helpPanel;
+    public GameObject? infoPanel;
+    public Slider? speedSlider;
+    public Text? speedLabel;
+    public Image? speedFill;
+    public string[] animalNames = [];
+    public string[][] soundNames = [];
+
+    private string[]?[] _animationLabels = [];
+    private int _labelled = -1;
+    private static readonly Color PickerColor = new(0.16f, 0.45f, 0.78f);
+    private static readonly Color PickerActiveColor = new(0.98f, 0.62f, 0.12f);
+
+    protected override void OnEnable() => Input.KeyboardAxes = false;
+
+    protected override void OnDisable() => Input.KeyboardAxes = true;
+
+    protected override void OnStart()
+    {
+        if (speedSlider is not null)
+        {
+            speedSlider.OnValueChanged.Add(SpeedChanged);
+            SpeedChanged(speedSlider.Value);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // Labels follow the active animal; the placer builds its catalogue before the first frame.
+        if (placer is not null && placer.aktifhayvan != _labelled && placer.AnimName.Count > 0) Relabel(placer.aktifhayvan);
+        if (speedSlider is not null && speedSlider.IsActiveAndEnabled)
+        {
+            if (Input.GetKeyDown(KeyCode.Comma)) Slower();
+            if (Input.GetKeyDown(KeyCode.Period)) Faster();
+        }
+    }
+
+    public void ShowAnimal(int index)
+    {
+        if (placer is null || (uint)index >= (uint)placer.animals.Length) return;
+        placer.HayvaniAktifEt(index);
+        ApplySpeed();
+    }
+
+    public void NextAnimal() => Step(1);
+
+    public void PreviousAnimal() => Step(-1);
+
+    /// <summary>Plays the animation at <paramref name="position"/> (0-based) of the active animal's row.</summary>
+    public void PlayAnimation(int position) => placer?.hayvanOynat(position + 1);
+
+    public void PlaySound(int index)
+    {
+        if (placer is null || (uint)placer.aktifhayvan >= (uint)placer.animals.Length) return;
+        placer.animals[placer.aktifhayvan].GetComponent<HayvanSesCal>()?.sesCal(index);
+    }
+
+    public void TogglePicker() => Toggle(pickerPanel);
+
+    public void ClosePicker() => pickerPanel?.SetActive(false);
+
+    public void ToggleHelp() => Toggle(helpPanel);
+
+    public void ToggleInfo() => Toggle(infoPanel);
+
+    public void Slower() => Nudge(-0.25f);
+
+    public void Faster() => Nudge(0.25f);
+
+    /// <summary>Picker button <paramref name="index"/>: that animal, and the picker closes.</summary>
+    public void Pick(int index)
+    {
+        ShowAnimal(index);
+        ClosePicker();
+    }
+
+    private void Step(int by)
+    {
+        if (placer is null || placer.animals.Length == 0) return;
+        var n = placer.animals.Length;
+        ShowAnimal(((placer.aktifhayvan + by) % n + n) % n);
+    }
+
+    private static void Toggle(GameObject? panel) => panel?.SetActive(!panel.ActiveSelf);
+
+    private void Nudge(float by)
+    {
+        if (speedSlider is not null) speedSlider.Value = MathF.Round((speedSlider.Value + by) * 4f) / 4f;
+    }
+
+    private void SpeedChanged(float value)
+    {
+        if (speedLabel is not null) speedLabel.Value = "Hız " + value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "× [,] [.]";
+        if (speedFill is not null && speedSlider is not null) speedFill.FillAmount = speedSlider.NormalizedValue;
+        ApplySpeed();
+    }
+
+    private void ApplySpeed()
+    {
+        if (placer is null || speedSlider is null) return;
+        for (var i = 0; i < placer.animals.Length; i++)
+        {
+            var animator = placer.animals[i]?.GetComponent<Animator>();
+            if (animator is not null) animator.Speed = speedSlider.Value;
+        }
+    }
+
+    private void Relabel(int animal)
+    {
+        _labelled = animal;
+        if (_animationLabels.Length != placer!.AnimName.Count) _animationLabels = new string[]?[placer.AnimName.Count];
+        var labels = (uint)animal < (uint)_animationLabels.Length ? _animationLabels[animal] ??= Labels(placer.AnimName[animal]) : [];
+        for (var j = 0; j < animationButtons.Length; j++)
+        {
+            var button = animationButtons[j];
+            var shown = j < labels.Length;
+            button.GameObject.SetActive(shown);
+            if (shown) SetLabel(button, labels[j]);
+        }
+        var sounds = (uint)animal < (uint)soundNames.Length ? soundNames[animal] : [];
+        for (var j = 0; j < soundButtons.Length; j++)
+        {
+            var shown = j < sounds.Length;
+            soundButtons[j].GameObject.SetActive(shown);
+            if (shown) SetLabel(soundButtons[j], sounds[j]);
+        }
+        if (animalName is not null) animalName.Value = (uint)animal < (uint)animalNames.Length ? animalNames[animal] : "";
+        for (var i = 0; i < pickerButtons.Length; i++)
+        {
+            var image = pickerButtons[i].GetComponent<Image>();
+            if (image is not null) image.Color = i == animal ? PickerActiveColor : PickerColor;
+        }
+    }
+
+    private static string[] Labels(List<string> row)
+    {
+        var labels = new string[Math.Min(row.Count, AnimationKeys.Length)];
+        for (var j = 0; j < labels.Length; j++) labels[j] = row[j] + " [" + KeyLabel(AnimationKeys[j]) + "]";
+        return labels;
+    }
+
+    internal static string KeyLabel(KeyCode key) => key switch
+    {
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
+        KeyCode.Slash => "/",
+        KeyCode.Comma => ",",
+        KeyCode.Period => ".",
+        KeyCode.PageUp => "PgUp",
+        KeyCode.PageDown => "PgDn",
+        KeyCode.Plus => "+",
+        KeyCode.Minus => "-",
+        _ => key.ToString(),
+    };
+
+    private static void SetLabel(Button button, string label)
+    {
+        if (button.Transform.ChildCount == 0) return;
+        var text = button.Transform.GetChild(0).GameObject.GetComponent<Text>();
+        if (text is not null) text.Value = label;
+    }
+}
