@@ -1,0 +1,157 @@
+using Xunit;
+
+namespace Faunaro.Engine.Tests.Routines;
+
+public class DelayedCallTests
+{
+    private static (TestWorld World, Recorder A) World(float dt = 0.1f)
+    {
+        var world = TestWorld.Start((w, s) => w.Record(s.Create("a")));
+        world.Dt = dt;
+        world.Take();
+        return (world, world.Object("a").GetComponent<Recorder>()!);
+    }
+
+    /// <summary>Steps until <paramref name="call"/> shows in the log; the frame it showed in.</summary>
+    private static long FrameOf(TestWorld world, string call)
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            world.Step();
+            if (world.Log.Contains(call)) return world.Frame;
+        }
+        return -1;
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0f, 1)]
+    [InlineData(0.1f, 0.25f, 3)]
+    [InlineData(0.1f, 0.3f, 3)]
+    [InlineData(0.1f, 0.5f, 5)]
+    [InlineData(0.1f, 0.6f, 6)]
+    [InlineData(0.02f, 0.1f, 5)]
+    [InlineData(1f / 60f, 0.05f, 3)]
+    [InlineData(1f / 60f, 2f, 120)]
+    public void ACallFiresOnTheFirstFrameWhoseGameTimeReachedIt(float dt, float delay, int frame)
+    {
+        var (world, a) = World(dt);
+        world.Step(4);
+        a.Invoke("Ping", delay);
+        Assert.Equal(4 + frame, FrameOf(world, "a.Ping"));
+    }
+
+    [Theory]
+    [InlineData("OnStart")]
+    [InlineData("OnFrame")]
+    [InlineData("Pong")] // scheduled by a delayed call while calls are being fired
+    [InlineData("OnLateFrame")]
+    public void ACallIsNeverFiredInTheFrameThatScheduledIt(string scheduledIn)
+    {
+        var world = TestWorld.Start((w, s) =>
+        {
+            var a = w.Record(s.Create("a"));
+            a.Invoke("Pong", 0f);
+            a.Then = (r, hook) =>
+            {
+                if (hook == scheduledIn && w.Frame == 1) r.Invoke("Ping", 0f);
+            };
+        });
+        world.Dt = 1f;
+
+        Assert.Equal(2, FrameOf(world, "a.Ping"));
+    }
+
+    [Fact]
+    public void LaterRequestsCancelNothingAndDueCallsFireEarliestFirst()
+    {
+        var (world, a) = World(0.1f);
+        a.Invoke("Ping", 0.3f);
+        a.Invoke("Ping", 0.1f);
+        world.Step(3);
+        Assert.Equal(["a.Ping", "a.Ping"], world.Log.Where(c => c == "a.Ping"));
+
+        world.Log.Clear();
+        a.Invoke("Pang", 0.2f);
+        a.Invoke("Pong", 0.1f);
+        a.Invoke("Ping", 0.2f);
+        world.Step(dt: 0.5f);
+        Assert.Equal(["a.Pong", "a.Pang", "a.Ping"], world.Log.Where(c => c.StartsWith("a.P")));
+    }
+
+    [Fact]
+    public void TimeScaleZeroHoldsDelayedCalls()
+    {
+        var (world, a) = World();
+        a.Invoke("Ping", 0.1f);
+        a.InvokeRepeating("Pong", 0.1f, 0.1f);
+        world.Runtime.Time.TimeScale = 0f;
+        world.Step(30);
+        Assert.DoesNotContain(world.Log, c => c.StartsWith("a.P"));
+
+        world.Runtime.Time.TimeScale = 1f;
+        world.Step(2);
+        Assert.Equal(["a.Ping", "a.Pong", "a.Pong"], world.Log.Where(c => c.StartsWith("a.P")));
+    }
+
+    [Fact]
+    public void CancelInvokeAndIsInvokingFollowEachName()
+    {
+        var (world, a) = World();
+        a.Invoke("Ping", 0.2f);
+        a.Invoke("Pong", 0.2f);
+        Assert.True(a.IsInvoking("Ping"));
+        a.CancelInvoke("Ping");
+        Assert.False(a.IsInvoking("Ping"));
+        Assert.True(a.IsInvoking("Pong"));
+        world.Step(3);
+        Assert.Equal(["a.Pong"], world.Log.Where(c => c.StartsWith("a.P")));
+        Assert.False(a.IsInvoking("Pong"));
+
+        world.Log.Clear();
+        a.InvokeRepeating("Ping", 0.1f, 0.1f);
+        a.Invoke("Pong", 0.5f);
+        world.Step(3);
+        Assert.True(a.IsInvoking("Ping"));
+        a.CancelInvoke();
+        Assert.False(a.IsInvoking("Ping") || a.IsInvoking("Pong"));
+        world.Step(10);
+        Assert.Equal(["a.Ping", "a.Ping", "a.Ping"], world.Log.Where(c => c.StartsWith("a.P")));
+    }
+
+    [Fact]
+    public void CallsOfADestroyedComponentAreDropped()
+    {
+        var (world, a) = World();
+        var b = world.Spawn("b");
+        var c = world.Spawn("c", b.Transform);
+        a.Invoke("Ping", 0.3f);
+        c.InvokeRepeating("Ping", 0.3f, 0.1f);
+        world.Runtime.Destroy(a);
+        world.Runtime.Destroy(b.GameObject);
+
+        world.Step(10);
+
+        Assert.DoesNotContain(world.Log, l => l.EndsWith(".Ping"));
+        Assert.Equal(0, world.Runtime.DelayedCalls.PendingCount);
+    }
+
+    [Fact]
+    public void AMissingMethodIsRefusedWhenTheCallIsAskedFor()
+    {
+        var (world, a) = World();
+        Assert.Throws<MissingMethodException>(() => a.Invoke("Nope", 1f));
+        Assert.Throws<MissingMethodException>(() => a.InvokeRepeating("Note", 1f, 1f)); // takes a parameter
+        Assert.Equal(0, world.Runtime.DelayedCalls.PendingCount);
+    }
+
+    [Fact]
+    public void AFailingCallIsLoggedAndARepeatingOneGoesOn()
+    {
+        var (world, a) = World();
+        a.InvokeRepeating("Fail", 0.1f, 0.1f);
+        a.Invoke("Ping", 0.1f);
+        world.Step(3);
+        Assert.Equal(3, world.ErrorsContaining("Delayed call a:Recorder.Fail failed"));
+        Assert.Contains("a.Ping", world.Log);
+    }
+}
