@@ -34,8 +34,8 @@ public static class BubbleScene
 
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0f, 1.7f, -4.2f);
-        cam.Transform.EulerAngles = new Vector3(12f, 0f, 0f);
+        cam.Transform.Position = new Vector3(0f, 1.9f, -6.8f);
+        cam.Transform.EulerAngles = new Vector3(9f, 0f, 0f);
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.62f, 0.8f, 0.95f);
 
         var floor = scene.Create("Floor");
@@ -51,7 +51,7 @@ public static class BubbleScene
         templates.SetActive(false);
 
         var gun = scene.Create("BubbleGun");
-        gun.Transform.Position = new Vector3(0.45f, 1.05f, -2.7f);
+        gun.Transform.Position = new Vector3(0.4f, 1.0f, -3.6f);
         // The gun's forward looks back at the viewer: its bubbles leave along -forward, into the room.
         gun.Transform.EulerAngles = new Vector3(8f, 180f, 0f);
         var gunLook = gun.AddComponent<MeshRenderer>();

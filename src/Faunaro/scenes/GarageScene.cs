@@ -37,8 +37,8 @@ public static class GarageScene
 
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0f, 3.2f, -8.5f);
-        cam.Transform.EulerAngles = new Vector3(16f, 0f, 0f);
+        cam.Transform.Position = new Vector3(0f, 4.6f, -12.5f);
+        cam.Transform.EulerAngles = new Vector3(15f, 0f, 0f);
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.22f, 0.24f, 0.3f);
 
         var floor = scene.Create("Floor");
@@ -48,12 +48,12 @@ public static class GarageScene
         floorLook.SharedMaterial = new Material("GarageFloor", new Color(0.75f, 0.75f, 0.8f));
 
         var bodyMaterial = new Material("CarPaint", Color.White);
-        var car = BuildCar(scene, "Araba", new Vector3(-1.6f, 0f, 0.5f), 35f, bodyMaterial, out var govde);
+        var car = BuildCar(scene, "Araba", new Vector3(-1.1f, 0f, 0.5f), 35f, bodyMaterial, out var govde);
         govde.AddComponent<BaslangicSahne>();
         var painter = car.AddComponent<ColorChange>();
         painter.govde = govde;
 
-        BuildCar(scene, "Araba2", new Vector3(1.8f, 0f, 2f), -30f, bodyMaterial, out var second);
+        BuildCar(scene, "Araba2", new Vector3(1.3f, 0f, 3.2f), -30f, bodyMaterial, out var second);
         second.Tag = Buttons.BodyTag;
         second.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.2f, 0.75f, 1f);
 
