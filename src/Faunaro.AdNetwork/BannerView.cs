@@ -121,7 +121,7 @@ public sealed class BannerView
         rt.Pivot = new(0.5f, y);
         rt.AnchoredPosition = default;
         rt.SizeDelta = new(0f, units);
-        if (_label is not null) _label.FontSize = MathF.Max(16f, units * 0.28f);
+        if (_label is not null) _label.FontSize = Math.Clamp(units * 0.26f, 16f, 48f);
     }
 
     private void BuildView()
@@ -132,12 +132,13 @@ public sealed class BannerView
             _view = overlay.BannerLayer.GameObject.Scene.Create(ObjectName, overlay.BannerLayer, ui: true);
             Fill(_view, new(0.16f, 0.2f, 0.3f));
             _view.AddComponent<Button>().OnClick.AddListener(OnClicked);
-            var badge = At(_view.Transform, ObjectName + "Badge", V(0f, 0.5f), V(110, 0), V(180, 70));
+            var badge = At(_view.Transform, ObjectName + "Badge", V(0f, 0.5f), V(120, 0), V(190, 70));
             Fill(badge, Badge, 14f);
-            Label(badge.Transform, ObjectName + "BadgeText", "Test Ad", V(0.5f, 0.5f), V(0, 0), V(180, 70), 34f, Ink, bold: true);
-            _label = Label(_view.Transform, ObjectName + "Text", "", V(0.5f, 0.5f), V(90, 0), V(820, 120), 40f, Engine.Rendering.Color.White);
+            Label(badge.Transform, ObjectName + "BadgeText", "Test Ad", V(0.5f, 0.5f), V(0, 0), V(190, 70), 34f, Ink, bold: true);
+            _label = Stretched(_view.Transform, ObjectName + "Text", 240, 0, 30, 0).AddComponent<Text>();
+            _label.Color = Engine.Rendering.Color.White;
         }
-        _label!.Value = $"Test banner · {Size.Width}×{Size.Height} dp · {AdUnitId}";
+        _label!.Value = $"Test banner · {Size.Width}×{Size.Height} dp";
         _view.SetActive(IsVisible);
         Layout();
     }

@@ -12,6 +12,10 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
     private static readonly Color32 BarFill = new(255, 217, 64);    // the loading bar's fill
     private static readonly Color32 Button = new(41, 115, 199);     // menu buttons
 
+    // The consent form fails, so ads may not be requested: the loading canvas closes at once and no
+    // ad covers the menu or moves it below a banner (the ad windows are tested under Ads/).
+    private static readonly Dictionary<string, string?> NoNetworkAds = new() { ["FAUNARO_AD_NETWORK_CONSENT_FAILURE"] = "form" };
+
     [Fact]
     public void The_program_shows_the_loading_bar_then_the_menu()
     {
@@ -33,7 +37,7 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
             click StartButton
             wait 1.5
             screenshot {started}
-            """);
+            """, NoNetworkAds);
         output.WriteLine(result.StdErr);
         Assert.Equal(0, result.ExitCode);
 
