@@ -149,4 +149,27 @@ public class NetworkOpeningTests
         Assert.Equal(available ? FullScreenAdState.Showing : FullScreenAdState.Ready, held.State); // an expired ad is kept, not destroyed
         Assert.Same(held, f.Admob.HeldAppOpenAd);
     }
+
+    [Fact]
+    public void A_return_to_the_foreground_after_the_opening_shows_the_held_app_open_ad_two_tenths_of_a_second_later()
+    {
+        using var f = NetworkFixture.Start();
+        f.ThroughOpening();
+        f.Seconds(0.5f);
+        Assert.True(f.Admob.IsAdAvailable);
+        f.App.Host.Background(true);
+        f.Step(2);
+        f.Mark();
+        f.App.Host.Background(false);
+        f.Step(2);                                    // the notification, then the executor's frame
+        Assert.Equal(["Foreground", "Admob Banner Gizle"], f.EventsSinceMark());
+        Assert.False(f.Admob.bannerAd!.IsVisible);
+        Assert.Null(f.Sdk.ShowingAd);
+        f.Step(2);                                    // 0.2 s of game time
+        Assert.Equal(AdFormat.AppOpen, f.Sdk.ShowingAd?.Format);
+        Assert.Equal("Admob  Acilis Reklami Show Oldu", f.EventsSinceMark()[2]);
+        f.App.Host.Background(true);
+        f.Step(2);
+        Assert.Equal(3, f.EventsSinceMark().Count(e => !e.StartsWith("Admob Acilis", StringComparison.Ordinal))); // an ad is open: no report, no banner change
+    }
 }
