@@ -34,6 +34,13 @@ public sealed class WebcamCamera : ICameraProvider
         CaptureDeviceDescriptor[] all;
         try
         {
+            // NOTE: FlashCap's device listing was seen to crash the process now and then on a Linux
+            // machine with no video device at all; with no device node there is nothing to list.
+            if (OperatingSystem.IsLinux() && !HasVideoNode())
+            {
+                log.Info("No webcam was found");
+                return null;
+            }
             all = new CaptureDevices().GetDescriptors();
         }
         catch (Exception e)
@@ -52,6 +59,18 @@ public sealed class WebcamCamera : ICameraProvider
         }
         log.Info(choice.Length > 0 ? $"No webcam named like '{choice}' was found" : "No webcam was found");
         return null;
+    }
+
+    private static bool HasVideoNode()
+    {
+        try
+        {
+            return Directory.EnumerateFiles("/dev", "video*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static VideoCharacteristics? PickFormat(VideoCharacteristics[] formats)

@@ -17,7 +17,7 @@ public static class ViewerScene
 {
     /// <summary>Scale of each animal object: the blueprints are about a unit tall, the imagined ground
     /// lies 15 units below the phone.</summary>
-    public const float AnimalScale = 7f;
+    public const float AnimalScale = 5f;
 
     private static readonly Color StickTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color DarkPanel = new(0.05f, 0.07f, 0.10f, 0.82f);
@@ -81,6 +81,15 @@ public static class ViewerScene
         controls.soundNames = sounds;
         sceneObj.AddComponent<SpinGate>().spins = spins;
 
+        // Enlarge, shrink, photo and the speed slider are hidden one by one by the photo;
+        // they come before the group, which draws over them (its overlays over everything).
+        var enlarge = KeyButton(body, "EnlargeButton", "Büyüt", V(1f, 0.5f), V(-24, -35), V(260, 92), buyut.BuyutObj, KeyCode.Plus, fontSize: 32f);
+        var shrink = KeyButton(body, "ShrinkButton", "Küçült", V(1f, 0.5f), V(-24, -140), V(260, 92), buyut.KucultObj, KeyCode.Minus, fontSize: 32f);
+        var photo = sceneObj.AddComponent<TakePhoto>();
+        var photoButton = KeyButton(body, "PhotoButton", "Fotoğraf", V(0.5f, 0f), V(0, 150), V(300, 130), photo.TakePhotoFunc, KeyCode.Space, AccentColor, 40f);
+        var slider = BuildSpeedSlider(body, controls);
+        placer.slider = slider;
+
         // Everything the photo hides at once lives in this group.
         var group = Stretched(body, "ControlGroup");
         var moveStick = Stick(group.Transform, "MoveStick", "MoveKnob", V(0f, 0f), V(190, 250), withArrow: true);
@@ -89,24 +98,24 @@ public static class ViewerScene
         var upTurnStick = Stick(group.Transform, "UpTurnStick", "UpTurnKnob", V(1f, 0f), V(-190, 250), withArrow: false);
         placer.joystickobj = moveStick.GameObject;
         placer.joystickobjUpTurn = upTurnStick.GameObject;
-        Label(group.Transform, "MoveStickLabel", "Yürüt [W A S D]", V(0f, 0f), V(40, 60), V(330, 60), 30f).Alignment = TextAnchor.MiddleCenter;
-        Label(group.Transform, "UpTurnStickLabel", "Yükselt [R F] · Döndür [Q E]", V(1f, 0f), V(-10, 60), V(420, 60), 30f);
+        Label(group.Transform, "MoveStickLabel", "Yürüt [W A S D]", V(0f, 0f), V(25, 40), V(330, 60), 30f).Alignment = TextAnchor.MiddleCenter;
+        Label(group.Transform, "UpTurnStickLabel", "Yükselt [R F] · Döndür [Q E]", V(1f, 0f), V(-10, 40), V(420, 60), 30f);
         var moveKeys = sceneObj.AddComponent<StickKeys>();
         (moveKeys.stick, moveKeys.up, moveKeys.down, moveKeys.left, moveKeys.right) = (moveStick, KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D);
         var upTurnKeys = sceneObj.AddComponent<StickKeys>();
         (upTurnKeys.stick, upTurnKeys.up, upTurnKeys.down, upTurnKeys.left, upTurnKeys.right) = (upTurnStick, KeyCode.R, KeyCode.F, KeyCode.Q, KeyCode.E);
 
         // The active animal's name with previous / next, and the picker.
-        var title = At(group.Transform, "AnimalTitle", V(0.5f, 1f), V(0, -28), V(520, 96));
+        var title = At(group.Transform, "AnimalTitle", V(0.5f, 1f), V(0, -24), V(480, 100));
         Fill(title, DarkPanel, 40f);
-        var animalName = Label(title.Transform, "AnimalName", names[0], V(0.5f, 0.5f), V(0, 0), V(500, 90), 52f);
+        var animalName = Label(title.Transform, "AnimalName", names[0], V(0.5f, 0.5f), V(0, 0), V(470, 90), 48f);
         animalName.Bold = true;
         controls.animalName = animalName;
-        KeyButton(group.Transform, "PreviousAnimal", "‹ Önceki", V(0.5f, 1f), V(-140, -150), V(270, 84), controls.PreviousAnimal, KeyCode.PageUp, fontSize: 32f);
-        KeyButton(group.Transform, "NextAnimal", "Sonraki ›", V(0.5f, 1f), V(140, -150), V(270, 84), controls.NextAnimal, KeyCode.PageDown, fontSize: 32f);
-        KeyButton(group.Transform, "PickerButton", "Hayvanlar", V(1f, 1f), V(-24, -24), V(300, 100), controls.TogglePicker, KeyCode.Tab, AccentColor, 36f);
-        KeyButton(group.Transform, "HelpButton", "Yardım", V(1f, 1f), V(-24, -140), V(300, 86), controls.ToggleHelp, KeyCode.F1, fontSize: 32f);
-        KeyButton(group.Transform, "InfoButton", "Bilgi", V(1f, 1f), V(-24, -240), V(300, 86), controls.ToggleInfo, KeyCode.F3, fontSize: 32f);
+        KeyButton(group.Transform, "PreviousAnimal", "< Önceki", V(0.5f, 1f), V(-145, -140), V(280, 84), controls.PreviousAnimal, KeyCode.PageUp, fontSize: 30f);
+        KeyButton(group.Transform, "NextAnimal", "Sonraki >", V(0.5f, 1f), V(145, -140), V(280, 84), controls.NextAnimal, KeyCode.PageDown, fontSize: 30f);
+        KeyButton(group.Transform, "PickerButton", "Hayvanlar", V(1f, 1f), V(-24, -24), V(280, 100), controls.TogglePicker, KeyCode.Tab, AccentColor, 34f);
+        KeyButton(group.Transform, "HelpButton", "Yardım", V(1f, 1f), V(-24, -140), V(240, 84), controls.ToggleHelp, KeyCode.F1, fontSize: 30f);
+        KeyButton(group.Transform, "InfoButton", "Bilgi", V(1f, 1f), V(-24, -240), V(240, 84), controls.ToggleInfo, KeyCode.F3, fontSize: 30f);
 
         // Animation buttons: up to eleven, four a row above the sticks; relabelled for each animal.
         var animationButtons = new Button[ViewerControls.AnimationKeys.Length];
@@ -114,7 +123,7 @@ public static class ViewerScene
         {
             var position = j;
             var x = -390 + j % 4 * 260;
-            var y = 690 - j / 4 * 92;
+            var y = 650 - j / 4 * 92;
             animationButtons[j] = KeyButton(group.Transform, "AnimationButton" + (j + 1), "", V(0.5f, 0f), V(x, y), V(250, 82),
                 () => controls.PlayAnimation(position), ViewerControls.AnimationKeys[j], fontSize: 28f);
         }
@@ -129,17 +138,9 @@ public static class ViewerScene
         }
         controls.soundButtons = soundButtons;
 
-        KeyButton(group.Transform, "DropButton", "Bırak", V(1f, 0.5f), V(-24, 240), V(260, 92), placer.BirakObje, KeyCode.B, PlaceColor, 32f);
-        KeyButton(group.Transform, "FollowButton", "Takip et", V(1f, 0.5f), V(-24, 135), V(260, 92), placer.GeriButon, KeyCode.G, PlaceColor, 32f);
-        KeyButton(group.Transform, "ResetButton", "Ortala", V(1f, 0.5f), V(-24, 30), V(260, 92), placer.OrijinSifirla, KeyCode.O, PlaceColor, 32f);
-
-        // Enlarge, shrink, photo and the speed slider are hidden one by one by the photo.
-        var enlarge = KeyButton(body, "EnlargeButton", "Büyüt", V(1f, 0.5f), V(-24, -100), V(260, 92), buyut.BuyutObj, KeyCode.Plus, fontSize: 32f);
-        var shrink = KeyButton(body, "ShrinkButton", "Küçült", V(1f, 0.5f), V(-24, -205), V(260, 92), buyut.KucultObj, KeyCode.Minus, fontSize: 32f);
-        var photo = sceneObj.AddComponent<TakePhoto>();
-        var photoButton = KeyButton(body, "PhotoButton", "Fotoğraf", V(0.5f, 0f), V(0, 150), V(300, 130), photo.TakePhotoFunc, KeyCode.Space, AccentColor, 40f);
-        var slider = BuildSpeedSlider(body, controls);
-        placer.slider = slider;
+        KeyButton(group.Transform, "DropButton", "Bırak", V(1f, 0.5f), V(-24, 300), V(260, 92), placer.BirakObje, KeyCode.B, PlaceColor, 32f);
+        KeyButton(group.Transform, "FollowButton", "Takip et", V(1f, 0.5f), V(-24, 195), V(260, 92), placer.GeriButon, KeyCode.G, PlaceColor, 32f);
+        KeyButton(group.Transform, "ResetButton", "Ortala", V(1f, 0.5f), V(-24, 90), V(260, 92), placer.OrijinSifirla, KeyCode.O, PlaceColor, 32f);
 
         photo.back = body.Find("BackButton")?.GameObject;
         photo.slider = slider;
@@ -182,7 +183,7 @@ public static class ViewerScene
 
     private static GameObject BuildSpeedSlider(Transform body, ViewerControls controls)
     {
-        var go = At(body, "SpeedSlider", V(0f, 1f), V(24, -140), V(400, 80));
+        var go = At(body, "SpeedSlider", V(0f, 1f), V(24, -240), V(400, 80));
         Fill(go, DarkPanel, 20f);
         var slider = go.AddComponent<Slider>();
         slider.MinValue = 0.25f;
@@ -201,7 +202,7 @@ public static class ViewerScene
 
     private static GameObject BuildPicker(Transform parent, string[] names, ViewerControls controls, out Button[] buttons)
     {
-        var panel = Stretched(parent, "PickerPanel", 30, 400, 30, 130);
+        var panel = Stretched(parent, "PickerPanel", 30, 260, 30, 240);
         Fill(panel, DarkPanel, 30f);
         Label(panel.Transform, "PickerTitle", "Bir hayvan seç · Tab ile kapat", V(0.5f, 1f), V(0, -20), V(900, 70), 40f).Bold = true;
         buttons = new Button[names.Length];
@@ -209,7 +210,7 @@ public static class ViewerScene
         {
             var index = i;
             var x = 25 + i % 4 * 250;
-            var y = -100 - i / 4 * 125;
+            var y = -100 - i / 4 * 118;
             buttons[i] = Button(panel.Transform, "Pick" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), names[i],
                 V(0f, 1f), V(x, y), V(240, 112), () => controls.Pick(index), fontSize: 28f);
         }
@@ -230,7 +231,7 @@ public static class ViewerScene
 
     private static GameObject BuildInfo(Transform parent, SelectPlanePlacer placer, Transform camera, string[] names)
     {
-        var panel = At(parent, "InfoPanel", V(0.5f, 1f), V(0, -250), V(1000, 170));
+        var panel = At(parent, "InfoPanel", V(0.5f, 1f), V(0, -340), V(1000, 170));
         Fill(panel, DarkPanel, 24f);
         var text = Label(panel.Transform, "InfoText", "", V(0.5f, 0.5f), V(0, 0), V(960, 160), 34f);
         var info = panel.AddComponent<ViewerInfo>();
