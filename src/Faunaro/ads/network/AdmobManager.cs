@@ -47,7 +47,6 @@ public sealed partial class AdmobManager : Component
 
     private AdNetworkSdk? _sdk;
     private AdmobAdUnits? _units;
-    private bool _duplicate;
 
     /// <summary>Test devices of the network and of the consent debug settings: the simulator's marker, then those of the build.</summary>
     public IReadOnlyList<string> TestDeviceIds => Units.TestDeviceIds;
@@ -58,16 +57,8 @@ public sealed partial class AdmobManager : Component
     /// <summary>The device's local clock (a <see cref="TimeProvider"/> in the service bag replaces it in tests).</summary>
     private DateTime LocalNow => (Runtime.Services.Find<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
 
-    protected override void OnCreate()
-    {
-        // A second application object (the first scene loaded again) removes itself at the end of
-        // this frame, but would still reach its first frame: it must not gather consent again.
-        _duplicate = Runtime.CountWithTag("appObj") > 1;
-    }
-
     protected override void OnStart()
     {
-        if (_duplicate) return;
         appM = GetComponent<AppManager>();
         if (Runtime.Services.Find<AdNetworkSdk>() is null)
         {

@@ -60,4 +60,28 @@ public class NetworkStartupSceneTests
         Assert.True(events.IndexOf("Admob Acilis Reklami Kapatildi") < events.IndexOf("Admob Banner Yuklendi"));
         Assert.True(events.IndexOf("Admob Banner Yuklendi") < events.IndexOf("Acilis Loading Canvas Kapatildi"));
     }
+
+    [Fact]
+    public void Loading_the_start_up_scene_again_gathers_no_consent_and_keeps_one_adapter_and_one_message_canvas()
+    {
+        using var app = Start(consented: true);
+        app.StepSeconds(5f);
+        var sdk = app.Runtime.Services.Get<AdNetworkSdk>();
+        Assert.Equal(1, sdk.Consent.UpdateCount);
+        app.Runtime.Scenes.LoadScene(0);
+        app.StepSeconds(3f);
+        Assert.Equal(1, sdk.Consent.UpdateCount);
+        Assert.Equal(1, sdk.StartCount);
+        Assert.Equal(1, app.Runtime.CountWithTag("appObj"));
+        Assert.Equal(1, app.Runtime.CountWithTag(AdMessageCanvas.CanvasTag));
+        Assert.Single(Roots(app.Runtime.Scenes.PersistentScene, "AdNetworkCanvas"));
+    }
+
+    private static List<Engine.Scenes.GameObject> Roots(Engine.Scenes.Scene scene, string name)
+    {
+        var list = new List<Engine.Scenes.GameObject>();
+        for (var i = 0; i < scene.RootCount; i++)
+            if (scene.GetRoot(i).Name == name) list.Add(scene.GetRoot(i));
+        return list;
+    }
 }
