@@ -1,0 +1,72 @@
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Faunaro.Engine.Desktop.Rendering;
+
+/// <summary>
+/// The interface font in two weights. Looked for beside the program (fonts/), then in the system's
+/// DejaVu folder, then raylib's built-in pixel font. The glyph set is explicit: ASCII, Latin-1,
+/// Latin Extended-A (Turkish ğ ı İ ş and their capitals live there) and common punctuation; a
+/// character outside it is drawn as '?'.
+/// </summary>
+internal sealed class FontSet
+{
+    public const int BaseSize = 64;
+    private const string SystemFolder = "/usr/share/fonts/truetype/dejavu";
+
+    public Rl.Font Regular;
+    public Rl.Font Bold;
+    public string RegularSource = "";
+    public string BoldSource = "";
+    private bool _regularOwned, _boldOwned;
+
+    internal static readonly int[] CodePoints = BuildCodePoints();
+
+    public bool IsBuiltIn(in Rl.Font font) => font.Texture.Id == GetFontDefault().Texture.Id;
+
+    public static FontSet Load()
+    {
+        var set = new FontSet();
+        (set.Regular, set.RegularSource, set._regularOwned) = LoadOne("DejaVuSans.ttf");
+        (set.Bold, set.BoldSource, set._boldOwned) = LoadOne("DejaVuSans-Bold.ttf");
+        if (!set._boldOwned && set._regularOwned)
+        {
+            set.Bold = set.Regular;
+            set.BoldSource = set.RegularSource;
+        }
+        return set;
+    }
+
+    private static (Rl.Font Font, string Source, bool Owned) LoadOne(string file)
+    {
+        string[] places = [Path.Combine(AppContext.BaseDirectory, "fonts", file), Path.Combine(SystemFolder, file)];
+        foreach (var path in places)
+        {
+            if (!File.Exists(path)) continue;
+            var font = LoadFontEx(path, BaseSize, CodePoints, CodePoints.Length);
+            if (!IsFontValid(font) || font.BaseSize == 0) continue;
+            // Text is drawn at many sizes from one atlas: mipmaps keep small sizes from shimmering.
+            GenTextureMipmaps(ref font.Texture);
+            SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+            return (font, path, true);
+        }
+        return (GetFontDefault(), "raylib built-in", false);
+    }
+
+    private static int[] BuildCodePoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (var c = 0x100; c <= 0x17F; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20BA]);
+        return list.ToArray();
+    }
+
+    public void Unload()
+    {
+        if (_boldOwned) UnloadFont(Bold);
+        if (_regularOwned) UnloadFont(Regular);
+        _boldOwned = _regularOwned = false;
+    }
+}
