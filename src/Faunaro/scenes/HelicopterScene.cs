@@ -19,14 +19,14 @@ public static class HelicopterScene
     public const float HelicopterMass = 10f;
     public const float GroundClearance = 0.8f;
 
-    /// <summary>The course in flying order: where each ring hangs and which way it faces (yaw).</summary>
-    public static readonly (Vector3 Position, float Yaw)[] Course =
+    /// <summary>The course in flying order: where each ring hangs, which way it faces (yaw), its size (1: radius 3).</summary>
+    public static readonly (Vector3 Position, float Yaw, float Scale)[] Course =
     [
-        (new Vector3(0f, 9.5f, 33f), 0f),
-        (new Vector3(18f, 15f, 80f), 25f),
-        (new Vector3(48f, 20f, 104f), 70f),
-        (new Vector3(62f, 15f, 62f), 170f),
-        (new Vector3(30f, 9f, 22f), 235f),
+        (new Vector3(0f, 11f, 33f), 0f, 2f),        // a wide first ring straight ahead, to learn on
+        (new Vector3(18f, 15f, 80f), 25f, 4f / 3f),
+        (new Vector3(48f, 20f, 104f), 70f, 4f / 3f),
+        (new Vector3(62f, 15f, 62f), 170f, 4f / 3f),
+        (new Vector3(30f, 9f, 22f), 235f, 4f / 3f),
     ];
 
     public static void Build(Scene scene, FaunaroApp app)
@@ -76,6 +76,8 @@ public static class HelicopterScene
             var ring = scene.Create("Checkpoint" + (i + 1), course.Transform);
             ring.Transform.Position = Course[i].Position;
             ring.Transform.EulerAngles = new Vector3(0f, Course[i].Yaw, 0f);
+            // The gate is a little wider than the ring: a ring is flown through, not threaded.
+            ring.Transform.LocalScale = new Vector3(Course[i].Scale);
             var look = ring.AddComponent<MeshRenderer>();
             look.Mesh = ToyModels.CheckpointRing();
             look.SharedMaterial = ringMaterial;
