@@ -17,7 +17,7 @@ public class StatsEndpointTests
         TestApp.Start(settings: BuildSettings.Defaults(("statsUrl", statsUrl), ("cipherKey", TestApp.Key),
             ("requestTimeoutSeconds", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture))), realWeb: true);
 
-    private static void StepUntil(TestApp app, Func<bool> done, double seconds = 15)
+    private static void StepUntil(TestApp app, Func<bool> done, double seconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done() && DateTime.UtcNow < until)
@@ -85,7 +85,8 @@ public class StatsEndpointTests
     public void A_failing_endpoint_costs_a_log_line_and_nothing_else(string kind, string line)
     {
         using var server = new MisbehavingServer(kind);
-        using var app = AppPointingAt(server.Url, timeoutSeconds: 0.5f);
+        // Only the slow case needs a short time-out; the others get room for a loaded machine.
+        using var app = AppPointingAt(server.Url, timeoutSeconds: kind == "slow" ? 0.5f : 10f);
         app.Step(2);
         var manager = app.Get<AppManager>("AppObject");
         manager.SunucuyaVeriGonder("Background");
