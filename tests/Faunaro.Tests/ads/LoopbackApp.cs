@@ -19,6 +19,7 @@ namespace Faunaro.Tests.Ads;
 internal sealed class LoopbackApp : IDisposable
 {
     private readonly ReportRecorder _recorder;
+    private long _group;
 
     public HeadlessHost Host { get; }
     public GameRuntime Runtime => Host.Runtime;
@@ -61,32 +62,47 @@ internal sealed class LoopbackApp : IDisposable
         return app;
     }
 
-    /// <summary>Steps frame by frame; after each, waits for its requests to be answered, so reports of one frame are stored before the next frame's leave.</summary>
+    /// <summary>Steps frame by frame; after each, waits for its requests to be answered, so one frame's reports are stored before the next frame's leave.</summary>
     public LoopbackApp Run(float seconds, float dt = 1f / 30f)
     {
         var frames = (int)MathF.Ceiling(seconds / dt);
-        for (var i = 0; i < frames; i++)
-        {
-            _recorder.Frame = Runtime.Time.FrameCount + 1;
-            Host.Step(1, dt);
-            Runtime.Web.WaitUntilSettled(TimeSpan.FromSeconds(20));
-        }
+        for (var i = 0; i < frames; i++) Do(() => Host.Step(1, dt));
         return this;
     }
 
-    /// <summary>The usage events that left, grouped by the frame that sent them, in frame order.</summary>
-    public List<List<string>> SentByFrame() => _recorder.ByFrame();
+    /// <summary>Runs <paramref name="work"/> (a call, a frame) as a group of its own: its reports are answered before anything else is sent.</summary>
+    public LoopbackApp Do(Action work)
+    {
+        _recorder.Group = ++_group;
+        work();
+        Runtime.Web.WaitUntilSettled(TimeSpan.FromSeconds(20));
+        return this;
+    }
+
+    /// <summary>Presses and releases the pointer on the named object, one frame each.</summary>
+    public LoopbackApp Click(string objectName)
+    {
+        var rt = Host.Find(objectName).RectTransform!;
+        Host.Raw.MousePosition = Faunaro.Engine.UI.RectUtility.ScreenCenter(rt);
+        Host.Raw.LeftButton = true;
+        Do(() => Host.Step());
+        Host.Raw.LeftButton = false;
+        return Do(() => Host.Step());
+    }
+
+    /// <summary>The usage events that left, grouped by the frame or call that sent them, in order.</summary>
+    public List<List<string>> SentInGroups() => _recorder.InGroups();
 
     public T Get<T>(string objectName) where T : class => Host.Find(objectName).GetComponent<T>()!;
 
     public void Dispose() => Runtime.Web.Dispose();
 
-    /// <summary>Decodes every report as it leaves (on the transport's thread) and tags it with the frame being run.</summary>
+    /// <summary>Decodes every report as it leaves (on the transport's thread) and tags it with the group being run.</summary>
     private sealed class ReportRecorder(string statsUrl, string key) : DelegatingHandler
     {
-        private readonly List<(long Frame, long Sequence, string Event)> _sent = new();
+        private readonly List<(long Group, long Sequence, string Event)> _sent = new();
 
-        public long Frame { get; set; }
+        public long Group { get; set; }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -96,16 +112,16 @@ internal sealed class LoopbackApp : IDisposable
                 var json = VeriGonderme.Decrypt(body, key) ?? throw new InvalidDataException("a report that is not Base64");
                 var olay = JsonSerializer.Deserialize<Dictionary<string, string>>(json)!["olay"];
                 request.Options.TryGetValue(WebRequest.SequenceKey, out var sequence);
-                lock (_sent) _sent.Add((Frame, sequence, olay));
+                lock (_sent) _sent.Add((Group, sequence, olay));
             }
             return await base.SendAsync(request, cancellationToken);
         }
 
-        public List<List<string>> ByFrame()
+        public List<List<string>> InGroups()
         {
             lock (_sent)
             {
-                return _sent.OrderBy(s => s.Sequence).GroupBy(s => s.Frame).OrderBy(g => g.Key).Select(g => g.Select(s => s.Event).ToList()).ToList();
+                return _sent.OrderBy(s => s.Sequence).GroupBy(s => s.Group).OrderBy(g => g.Key).Select(g => g.Select(s => s.Event).ToList()).ToList();
             }
         }
     }

@@ -26,14 +26,15 @@ internal sealed class RawHttpServer : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
-    /// <summary>An address where nothing listens (a port taken and given back at once).</summary>
-    public static string RefusingUrl()
+    /// <summary>
+    /// An address where nothing listens: a port bound without listening refuses every connection,
+    /// and stays reserved (no other test's server can take it) until the socket is disposed.
+    /// </summary>
+    public static (string Url, IDisposable Reservation) RefusingUrl()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/", socket);
     }
 
     private async Task AcceptLoop()

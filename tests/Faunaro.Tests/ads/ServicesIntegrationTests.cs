@@ -70,19 +70,17 @@ public class ServicesIntegrationTests
         Assert.All(house.AdGecisTextures, t => Assert.True(t is { Height: > 100 }));
 
         // Shown: a house banner, then a house interstitial over the menu, closed by its control.
-        m.BannerReklamGoster();
+        app.Do(m.BannerReklamGoster);
         Assert.True(house.BannerPicture()!.ActiveSelf);
         Assert.Same(house.AdBannerTextures[0], house.BannerPicture()!.GetComponent<RawImage>()!.Texture);
-        m.GecisReklamGoster();
-        app.Run(0.2f);
+        app.Do(m.GecisReklamGoster).Run(0.2f);
         Assert.True(house.IsInterstitialOpen);
         Assert.Same(house.AdGecisTextures[0], app.Host.Find(AdsSceneKit.GecisPictureName).GetComponent<RawImage>()!.Texture);
-        app.Host.Click("OstrelGecisKapat");
-        app.Run(0.2f);
+        app.Click("OstrelGecisKapat").Run(0.2f);
         Assert.False(house.IsInterstitialOpen);
 
-        // Every report stored, decoded, frame by frame in the order sent.
-        var sent = app.SentByFrame();
+        // Every report stored, decoded, in the order sent (reports that left together, in one frame or call, in any order among themselves).
+        var sent = app.SentInGroups();
         var stored = StoredReports(services);
         Assert.Equal(sent.Sum(g => g.Count), stored.Count);
         var at = 0;
@@ -127,8 +125,11 @@ public class ServicesIntegrationTests
             "500" => new RawHttpServer(500, "{}"),
             _ => new RawHttpServer(200, "<<garbage>>"),
         };
-        var url = server?.BaseUrl ?? RawHttpServer.RefusingUrl();
-        using var app = LoopbackApp.Start(LoopbackApp.SettingsFor(url, ("requestTimeoutSeconds", "0.5")));
+        var refusing = RawHttpServer.RefusingUrl();
+        using var reservation = refusing.Reservation;
+        var url = server?.BaseUrl ?? refusing.Url;
+        // Only the slow services are meant to time out; the others get time enough on a busy test machine.
+        using var app = LoopbackApp.Start(LoopbackApp.SettingsFor(url, ("requestTimeoutSeconds", kind == "slow" ? "0.5" : "8")));
         app.Run(4f);
         app.Host.Step(60 * 11); // past the house-ad load check's next round
         app.Runtime.Web.WaitUntilSettled(TimeSpan.FromSeconds(20));
