@@ -73,7 +73,11 @@ public sealed class DesktopHost : IDisposable
         // Escape is the app's back key, not a way out of the window.
         SetExitKey(Rl.KeyboardKey.Null);
         SetTargetFPS(_options.LimitFrameRate ? Math.Max(0, _options.TargetFps) : 0);
-        if (_options.Audio) InitAudioDevice();
+        if (_options.Audio)
+        {
+            AlsaErrors.Silence();
+            InitAudioDevice();
+        }
     }
 
     /// <summary>

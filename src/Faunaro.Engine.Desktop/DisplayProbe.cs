@@ -42,7 +42,9 @@ internal static unsafe class DisplayProbe
             reason = "no display: libX11.so.6 lacks XOpenDisplay";
             return false;
         }
-        var connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        IntPtr connection;
+        fixed (byte* p = name) connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(p);
         if (connection == IntPtr.Zero)
         {
             reason = $"no display: cannot connect to the X server at DISPLAY '{display}'";
