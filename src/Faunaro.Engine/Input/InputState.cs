@@ -21,7 +21,7 @@ public sealed class InputState
     private readonly bool[] _held = new bool[(int)KeyCode.Count];
     private readonly bool[] _pressed = new bool[(int)KeyCode.Count];
     private readonly bool[] _released = new bool[(int)KeyCode.Count];
-    private readonly Touch[] _touches = new Touch[2];
+    private Touch[] _touches = new Touch[2];
     private int _touchCount;
 
     private Vector2 _mouse, _mouseDelta;
@@ -113,6 +113,14 @@ public sealed class InputState
 
     private void UpdateTouches()
     {
+        var screen = Raw.ScreenTouches;
+        if (screen.Count > 0)
+        {
+            if (_touches.Length < screen.Count) _touches = new Touch[screen.Count];
+            for (var i = 0; i < screen.Count; i++) _touches[i] = screen[i];
+            _touchCount = screen.Count;
+            return;
+        }
         var center = new Vector2(_screen.Width * 0.5f, _screen.Height * 0.5f);
         if (_leftDown) _pinchByCtrl = CtrlHeld;
 

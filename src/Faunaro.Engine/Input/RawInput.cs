@@ -14,5 +14,11 @@ public sealed class RawInput
     public float Wheel;
     public readonly bool[] Keys = new bool[(int)KeyCode.Count];
 
+    /// <summary>
+    /// Fingers a touch screen reports this frame, in finger order, phases included. When there are
+    /// any they are the frame's touches instead of the ones the mouse makes; empty on a plain desktop.
+    /// </summary>
+    public readonly List<Touch> ScreenTouches = new();
+
     public void SetKey(KeyCode key, bool down) => Keys[(int)key] = down;
 }
