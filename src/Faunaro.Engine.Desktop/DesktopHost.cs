@@ -155,6 +155,23 @@ public sealed class DesktopHost : IDisposable
         return !runtime.QuitRequested;
     }
 
+    /// <summary>
+    /// Runs up to <paramref name="frameSeconds"/>.Length frames and writes each one's wall time
+    /// (input, frame, present) into it; returns how many ran. Allocates nothing: benchmarks call it.
+    /// </summary>
+    public int RunFrames(GameRuntime runtime, Span<double> frameSeconds)
+    {
+        for (var i = 0; i < frameSeconds.Length; i++)
+        {
+            var ran = Frames;
+            var more = RunFrame(runtime);
+            if (Frames == ran) return i;
+            frameSeconds[i] = LastFrameSeconds;
+            if (!more) return i + 1;
+        }
+        return frameSeconds.Length;
+    }
+
     private static void ReadInput(GameRuntime runtime)
     {
         var raw = runtime.Input.Raw;

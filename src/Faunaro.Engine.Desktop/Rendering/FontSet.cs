@@ -22,7 +22,8 @@ internal sealed class FontSet
 
     internal static readonly int[] CodePoints = BuildCodePoints();
 
-    public bool IsBuiltIn(in Rl.Font font) => font.Texture.Id == GetFontDefault().Texture.Id;
+    /// <summary>Whether that weight fell back to raylib's pixel font (it needs its own letter gap).</summary>
+    public bool IsBuiltIn(bool bold) => bold ? !_boldOwned && !_regularOwned : !_regularOwned;
 
     public static FontSet Load()
     {

@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibRenderer
         var fonts = _fonts!;
         var font = text.Bold ? fonts.Bold : fonts.Regular;
         // raylib's pixel font needs its own letter gap; the TTF advances already include it.
-        var spacing = fonts.IsBuiltIn(font) ? size / 10f : 0f;
+        var spacing = fonts.IsBuiltIn(text.Bold) ? size / 10f : 0f;
 
         if (!_texts.TryGet(text, out var layout))
         {

@@ -96,12 +96,15 @@ public sealed class SceneDrawingTests(ITestOutputHelper output)
         }
         var renderer = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        Span<double> seconds = stackalloc double[100];
         before = GC.GetAllocatedBytesForCurrentThread();
-        window.Step(100);
+        var ran = window.Host.RunFrames(window.Runtime, seconds);
         var whole = GC.GetAllocatedBytesForCurrentThread() - before;
 
         output.WriteLine($"100 steady frames: renderer {renderer} bytes, whole host frame (input, engine frame, draw, present) {whole} bytes");
-        Assert.Equal(0, renderer);
+        Assert.Equal(100, ran);
+        Assert.True(renderer == 0, $"the renderer allocated {renderer} bytes in 100 steady frames");
+        Assert.True(whole == 0, $"the whole host frame allocated {whole} bytes in 100 steady frames");
     }
 
     /// <summary>Reads the screen at the end of its second frame, as a photo would.</summary>

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Faunaro.Desktop.Tests.Backend;
 
 [Collection(RealWindowCollection.Name)]
-public sealed class AudioWithoutDeviceTests(ITestOutputHelper output)
+public sealed class AudioBackendTests(ITestOutputHelper output)
 {
     [Fact]
     public void Playing_overlapping_pausing_and_stopping_never_fail_with_or_without_a_sound_device()
