@@ -1,0 +1,50 @@
+using Faunaro.Cameras;
+using Faunaro.Engine.Devices;
+using Faunaro.Platform;
+using Xunit;
+
+namespace Faunaro.Tests.Cameras;
+
+public class ViewerDevicesTests
+{
+    private static TestApp Install(params (string Key, string Value)[] settings)
+    {
+        var app = TestApp.Start(start: false);
+        var s = BuildSettings.Defaults(("cipherKey", TestApp.Key)).With(settings);
+        var devices = app.Runtime.Devices;
+        devices.TemporaryCachePath = Path.Combine(Directory.CreateTempSubdirectory("faunaro-install").FullName, "cache");
+        ViewerDevices.Install(app.Runtime, s, desktop: false);
+        return app;
+    }
+
+    [Fact]
+    public void By_default_the_viewer_gets_a_simulated_gyroscope_a_generated_room_and_the_window_share_sheet()
+    {
+        using var app = Install();
+        var devices = app.Runtime.Devices;
+        Assert.IsType<SimulatedGyroscope>(devices.Gyroscope);
+        Assert.IsType<GeneratedRoomCamera>(devices.Cameras);
+        Assert.IsType<WindowShareSheet>(devices.ShareSheet);
+        Assert.True(Directory.Exists(devices.TemporaryCachePath), "the cache folder exists, as on a phone");
+        Assert.NotNull(app.Runtime.FindIncludingInactive("ShareSheet"));
+    }
+
+    [Fact]
+    public void The_gyroscope_setting_turns_the_gyroscope_off_and_the_room_holds_still()
+    {
+        using var app = Install(("gyroscope", "false"));
+        Assert.Null(app.Runtime.Devices.Gyroscope);
+        Assert.False(app.Runtime.Devices.SupportsGyroscope);
+        var feed = app.Runtime.Devices.Cameras!.Open(100, 100);
+        Assert.IsType<GeneratedRoomFeed>(feed);
+    }
+
+    [Theory]
+    [InlineData("cameraRotation", "45", "setting 'cameraRotation' must be 0, 90, 180 or 270, not 45")]
+    [InlineData("cameraPicture", "/nowhere/room.png", "setting 'cameraPicture': picture '/nowhere/room.png' cannot be read")]
+    public void A_bad_camera_setting_stops_the_start_naming_the_setting(string key, string value, string message)
+    {
+        var e = Assert.Throws<SettingsError>(() => Install((key, value)));
+        Assert.StartsWith(message, e.Message);
+    }
+}
