@@ -110,10 +110,10 @@ public sealed class AdDebugOverlay : Component
         List(sb.Append("banner  "), app.reklamFirmalariBanner).Append('\n');
         List(sb.Append("gecis   "), app.reklamFirmalariGecis)
             .Append("   N ").Append(app.reklamyuzdesi).Append("  T ").Append(app.reklamsuresi).Append('\n')
-            .Append("        count ").Append(app.reklamsayisi).Append(app.reklamsayisi >= app.reklamyuzdesi ? " ≥ " : " < ").Append(app.reklamyuzdesi)
+            .Append("        count ").Append(app.reklamsayisi).Append(app.reklamsayisi >= app.reklamyuzdesi ? " >= " : " < ").Append(app.reklamyuzdesi)
             .Append(app.reklamsayisi >= app.reklamyuzdesi ? " open" : " closed")
             .Append("   seconds ").Append(MathF.Floor(app.currentreklamsuresi).ToString(CultureInfo.InvariantCulture))
-            .Append(app.currentreklamsuresi >= app.reklamsuresi ? " ≥ " : " < ").Append(app.reklamsuresi)
+            .Append(app.currentreklamsuresi >= app.reklamsuresi ? " >= " : " < ").Append(app.reklamsuresi)
             .Append(app.currentreklamsuresi >= app.reklamsuresi ? " open" : " closed").Append('\n');
         List(sb.Append("odullu  "), app.reklamFirmalariOdullu).Append('\n');
 
@@ -177,8 +177,8 @@ public sealed class AdDebugOverlay : Component
         else sb.Append("none: ").Append(d.Why);
         if (d.Kind == AdRequestKind.Interstitial)
         {
-            sb.Append("  [count ").Append(d.Count).Append(d.CountOpen ? "≥" : "<").Append(d.Threshold)
-                .Append(", ").Append(MathF.Floor(d.Seconds).ToString(CultureInfo.InvariantCulture)).Append("s").Append(d.TimeOpen ? "≥" : "<")
+            sb.Append("  [count ").Append(d.Count).Append(d.CountOpen ? ">=" : "<").Append(d.Threshold)
+                .Append(", ").Append(MathF.Floor(d.Seconds).ToString(CultureInfo.InvariantCulture)).Append("s").Append(d.TimeOpen ? ">=" : "<")
                 .Append(d.Interval).Append(", admob ").Append(YesNo(d.NetworkReady)).Append(", ost ").Append(YesNo(d.HouseReady)).Append(']');
         }
         else if (d.Kind == AdRequestKind.Banner)

@@ -61,14 +61,14 @@ public static class AdsSceneKit
         close.AddComponent<Button>().OnClick.AddListener(ads.OstrelGecisReklamKapat);
         var x = Stretched(close.Transform, "OstrelGecisKapatText");
         var xText = x.AddComponent<Text>();
-        xText.Value = "✕";
-        xText.FontSize = 60f;
+        xText.Value = "×";
+        x.AddComponent<FontFollowsHeight>().fraction = 0.8f;
 
         var tag = At(picture.Transform, "OstrelGecisEtiket", V(0f, 1f), V(0, 0), V(108, 54), V(0f, 1f));
         Fill(tag, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;
-        var tagText = Stretched(tag.Transform, "OstrelGecisEtiketText").AddComponent<Text>();
-        tagText.Value = "Reklam";
-        tagText.FontSize = 24f;
+        var tagLabel = Stretched(tag.Transform, "OstrelGecisEtiketText");
+        tagLabel.AddComponent<Text>().Value = "Reklam";
+        tagLabel.AddComponent<FontFollowsHeight>().fraction = 0.55f;
 
         canvas.SetActive(false);
         return canvas;
@@ -82,6 +82,8 @@ public static class AdsSceneKit
     public static Button AddSettingsPanel(Transform body, AdsManager ads, Vector2 anchor, Vector2 offset, KeyCode shortcut = KeyCode.None)
     {
         if (ads.magazaUrl.Length == 0) ads.magazaUrl = StorePage(body.GameObject.Runtime.Devices.Facts.PackageIdentifier);
+        // The open button first, so the panel covers it while open.
+        var open = Button(body, "AyarlarButton", "Ayarlar", anchor, offset, V(300, 110), null, shortcut, fontSize: 36f);
         var panel = Stretched(body, "AyarlarPanel");
         Fill(panel, new Color(0.05f, 0.07f, 0.1f, 0.96f));
         var settings = panel.AddComponent<AyarlarPanel>();
@@ -92,12 +94,12 @@ public static class AdsSceneKit
         settings.PrivacySettingsBtnObj = privacy.GameObject;
         Button(panel.Transform, "AyarlarKapat", "Kapat", V(0.5f, 0.3f), V(0, 0), V(520, 130), () => panel.SetActive(false), fontSize: 44f);
         panel.SetActive(false);
-
-        return Button(body, "AyarlarButton", "Ayarlar", anchor, offset, V(300, 110), () =>
+        open.OnClick.AddListener(() =>
         {
             panel.SetActive(true);
             settings.ConsetButonAyarlariniYap();
-        }, shortcut, fontSize: 36f);
+        });
+        return open;
     }
 
     /// <summary>A scene button that asks for an interstitial on the way, then runs <paramref name="load"/>.</summary>
@@ -110,7 +112,7 @@ public static class AdsSceneKit
     {
         var canvas = Canvas(scene, "AdDebugCanvas", 1000, AdDebugOverlay.OverlayTag);
         var overlay = canvas.AddComponent<AdDebugOverlay>();
-        var panel = At(canvas.Transform, "AdDebugPanel", V(0f, 1f), V(12, -12), V(1056, 1500), V(0f, 1f));
+        var panel = At(canvas.Transform, "AdDebugPanel", V(0f, 1f), V(12, -12), V(1056, 1150), V(0f, 1f));
         Fill(panel, new Color(0f, 0f, 0f, 0.8f), 14f).RaycastTarget = false;
         var textObj = Stretched(panel.Transform, "AdDebugText", 18, 18, 18, 18);
         var text = textObj.AddComponent<Text>();

@@ -55,6 +55,10 @@ public sealed partial class AppManager
                 Decisions.Record(Time.Now, AdRequestKind.Banner, FirmaOst, AdDecision.Shown, networkReady: networkReady, houseReady: true);
                 ostrelM!.ShowBanner();
                 BannerReklamGizle(FirmaOst);
+                // The network lays the content out below its banner when it loads; the house banner
+                // has no such callback, and without the band it would cover the top of the content.
+                var housePixels = ostrelM.BannerPixelHeight();
+                if (housePixels > 0f) BantAyarla(housePixels);
                 return;
             }
         }

@@ -29,19 +29,21 @@ public static class RewardLock
 
         if (go.Transform.ChildCount > 0) MoveChildrenToFace(go, rect);
 
-        var side = MathF.Max(44f, MathF.Min(rect.SizeDelta.X, rect.SizeDelta.Y) * 0.42f);
+        // A small "Reklam" pill in the top-right corner (the interface font has no pictograms).
+        var height = MathF.Max(40f, MathF.Min(rect.SizeDelta.X, rect.SizeDelta.Y) * 0.34f);
         var badge = go.Scene.Create("OdulluImg", go.Transform, ui: true);
         badge.Tag = Degiskenler.BadgeTag;
-        badge.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(side, side));
+        badge.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(height * 2.6f, height));
         var image = badge.AddComponent<Image>();
         image.Color = BadgeColor;
-        image.CornerRadius = side * 0.5f;
+        image.CornerRadius = height * 0.5f;
         var mark = go.Scene.Create("OdulluImgText", badge.Transform, ui: true);
         mark.RectTransform!.Stretch();
         var text = mark.AddComponent<Text>();
-        text.Value = "▶";
-        text.FontSize = side * 0.55f;
-        text.Color = new Color(0.1f, 0.1f, 0.1f);
+        text.Value = "Reklam";
+        text.FontSize = height * 0.6f;
+        text.Bold = true;
+        text.Color = new Color(0.15f, 0.12f, 0.05f);
 
         var lockable = go.AddComponent<Degiskenler>();
         lockable.myEvent.AddListener(realAction);

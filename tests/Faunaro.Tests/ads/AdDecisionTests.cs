@@ -127,6 +127,19 @@ public class AdDecisionTests
         Assert.Equal(list[0] == "ost" || !networkBanner && list.Contains("ost"), app.House().BannerPicture()!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_house_banner_lays_the_content_out_below_it_too()
+    {
+        using var app = AdsKit.StartInMenu(a =>
+        {
+            a.WebHandler.Respond("GET", AdsKit.ConfigUrl, 200, AdsKit.Config(AdsKit.Entry(["ost"], ["admob"], ["admob"], 2, 0)));
+            AdsKit.HouseAds(a, [5], [1]);
+        });
+        app.Network();
+        app.AppM().BannerReklamGoster();
+        AssertBand(app, 170f + 0.02f * 1920f); // the 170-unit banner area at one pixel per unit, plus two percent
+    }
+
     public static TheoryData<string, string[], string[]> Hides => new()
     {
         { "", ["Ostrel Banner Gizle", "Admob Banner Gizle"], ["xxx -- BannerReklamGizle istisnaFirma !=  ost    ", "xxx -- BannerReklamGizle istisnaFirma !=  admob    "] },

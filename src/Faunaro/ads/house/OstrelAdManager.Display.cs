@@ -188,6 +188,15 @@ public sealed partial class OstrelAdManager
         return null;
     }
 
+    /// <summary>Height of the house banner picture on screen in pixels (0 without one), for the banner band below it.</summary>
+    public float BannerPixelHeight()
+    {
+        if (BannerPicture()?.RectTransform is not { } rt) return 0f;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        return corners[1].Y - corners[0].Y;
+    }
+
     /// <summary>The house banner picture: the first child of the first child of the first child of the "bannerCanvas" object.</summary>
     public GameObject? BannerPicture() => FirstChild(FirstChild(FirstChild(Runtime.FindWithTag("bannerCanvas"))));
 
