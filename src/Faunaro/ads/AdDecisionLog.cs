@@ -9,7 +9,7 @@ public sealed class AdDecisionLog
     private readonly AdDecision[] _ring;
     private int _start;
 
-    public AdDecisionLog(int capacity = 12) => _ring = new AdDecision[capacity];
+    public AdDecisionLog(int capacity = 16) => _ring = new AdDecision[capacity];
 
     public int Count { get; private set; }
 

@@ -1,3 +1,5 @@
+using Faunaro.AdNetwork;
+
 namespace Faunaro.Ads;
 
 /// <summary>
@@ -12,10 +14,9 @@ public sealed class AyarlarPanel : Component
 
     public void ConsetButonAyarlariniYap()
     {
-        var prefs = Device.AppPreferences;
-        var exists = prefs.HasKey(ConsentKey);
-        var value = exists ? prefs.GetString(ConsentKey) : "";
+        // Through the ad network's reader of the platform's preferences; absent reads as null there.
+        var value = Runtime.Services.Find<AdNetworkSdk>()?.Preferences.GetString(ConsentKey);
         Log.Info("consentInfo:+" + value + "+");
-        PrivacySettingsBtnObj?.SetActive(exists);
+        PrivacySettingsBtnObj?.SetActive(value is not null);
     }
 }

@@ -85,6 +85,32 @@ public class MenuAdsTests
     }
 
     [Fact]
+    public void Hiding_an_object_with_a_banner_ads_image_asks_for_an_app_open_ad()
+    {
+        using var app = AdsKit.StartInMenu(scene: scene =>
+        {
+            var layout = Faunaro.Scenes.StandardLayout.Create(scene, back: false);
+            Faunaro.Scenes.SceneKit.Stretched(layout.Body, "Kapak").AddComponent<BannerAdsImg>();
+            layout.Finish();
+        });
+        var net = app.Network();
+        app.Find("Kapak").SetActive(false);
+        Assert.Equal(["ShowAppOpenAd"], net.Calls);
+    }
+
+    [Fact]
+    public void A_template_put_on_the_main_canvas_keeps_its_own_layout_values()
+    {
+        using var app = AdsKit.StartInMenu();
+        var template = app.Runtime.Scenes.ActiveScene.Create("Rozet", ui: true);
+        template.RectTransform!.Place(new(1f, 0f), new(1f, 0f), new(-20f, 30f), new(200f, 80f));
+        var copy = app.AppM().CanvasObjeUcur(template)!;
+        Assert.Equal("Rozet(Clone)", copy.Name);
+        Assert.Same(app.Find("AnaCanvas").Transform, copy.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector2(-20f, 30f), copy.RectTransform!.AnchoredPosition);
+    }
+
+    [Fact]
     public void Finding_by_name_goes_depth_first_through_inactive_objects_of_the_active_scene_only()
     {
         using var app = TestApp.WithScene(scene =>
