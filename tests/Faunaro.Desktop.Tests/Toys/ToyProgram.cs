@@ -45,12 +45,16 @@ internal static class ToyProgram
     }
 
     /// <summary>How many pixels of a horizontal band (fractions of the height, top 0) pass the test.</summary>
+    /// <summary>
+    /// Matching pixels in a band of rows (every second pixel), scaled to a 972 × 1728 window so the
+    /// thresholds hold whatever size the window got on this display.
+    /// </summary>
     public static int Count(Texture2D t, float top, float bottom, Func<Color32, bool> test)
     {
         var n = 0;
         for (var y = (int)(top * t.Height); y < (int)(bottom * t.Height); y += 2)
         for (var x = 0; x < t.Width; x += 2)
             if (test(t.GetPixel(x, y))) n++;
-        return n;
+        return (int)(n * (972.0 * 1728.0) / ((double)t.Width * t.Height));
     }
 }

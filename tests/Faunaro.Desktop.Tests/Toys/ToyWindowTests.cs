@@ -50,7 +50,8 @@ public sealed class ToyWindowTests(ITestOutputHelper output)
         Assert.Contains("Activate", log); // the first checkpoint's trigger, through the physics world
 
         var i = ProgramProcess.Load(info);
-        Assert.True(ToyProgram.Count(i, 0.76f, 0.82f, Orange) > 3000, "the start button of the info panel");
+        // The banner band pushes the content down by its height: look for the button in a wider band.
+        Assert.True(ToyProgram.Count(i, 0.72f, 0.9f, Orange) > 3000, "the start button of the info panel");
         var g = ProgramProcess.Load(ground);
         var f = ProgramProcess.Load(flying);
         // On the ground the first ring hangs ahead over the field and the engine text is hidden; in
