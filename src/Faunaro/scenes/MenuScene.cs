@@ -14,7 +14,8 @@ public static class MenuScene
         var nav = layout.SceneObj.AddComponent<StartScene>();
         var body = layout.Body;
         var ads = layout.SceneObj.GetComponent<AdsManager>()!;
-        // Every scene button asks for an interstitial on the way; the helicopter waits behind a rewarded ad.
+        // Every scene button asks for an interstitial on the way; the helicopter waits behind a rewarded
+        // ad instead (no interstitial right after the user has watched one for it).
         var gate = layout.SceneObj.AddComponent<InterstitialGate>();
         Label(body, "Subtitle", "Ne yapmak istersin?", V(0.5f, 1f), V(0, -170), V(900, 80), 48f);
         AdsSceneKit.SceneButton(body, gate, "SampleSceneButton", "Hayvanlar", V(0.5f, 0.68f), V(0, 0), V(720, 170), nav.StartSampleScene, KeyCode.Alpha1);
@@ -22,7 +23,7 @@ public static class MenuScene
         var loader = layout.SceneObj.AddComponent<SceneLoaderButtons>();
         AdsSceneKit.SceneButton(body, gate, "BaloncukButton", "Baloncuklar", V(0.5f, 0.44f), V(0, 0), V(720, 170), loader.StartBubbleScene, KeyCode.Alpha3);
         var heli = Button(body, "HelikopterButton", "Helikopter", V(0.5f, 0.32f), V(0, 0), V(720, 170), shortcut: KeyCode.Alpha4, fontSize: 56f);
-        RewardLock.Lock(heli, () => gate.Go(loader.StartHelicopterScene));
+        RewardLock.Lock(heli, loader.StartHelicopterScene);
         AdsSceneKit.AddSettingsPanel(body, ads, V(1f, 0f), V(-170, 90), KeyCode.Alpha0);
 
         Faunaro.Audio.MusicControls.Add(layout);
