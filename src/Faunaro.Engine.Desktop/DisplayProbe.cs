@@ -12,6 +12,8 @@ namespace Faunaro.Engine.Desktop;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
+    private const int ConnectAttempts = 8;
+    private const int RetryDelayMs = 60;
     private static IntPtr _held;
 
     public static bool Check(out string reason)
@@ -43,8 +45,13 @@ internal static unsafe class DisplayProbe
             return false;
         }
         var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        IntPtr connection;
-        fixed (byte* p = name) connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(p);
+        var connection = IntPtr.Zero;
+        // A server that is resetting (its previous last client just left) refuses for a moment.
+        for (var attempt = 0; attempt < ConnectAttempts && connection == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(RetryDelayMs);
+            fixed (byte* p = name) connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(p);
+        }
         if (connection == IntPtr.Zero)
         {
             reason = $"no display: cannot connect to the X server at DISPLAY '{display}'";

@@ -24,6 +24,7 @@ public static unsafe class RaylibTrace
     public static void Install()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        lock (Gate) Pending.Clear(); // what a window said before this one is no longer news
         if (_installed) return;
         _installed = true;
         SetTraceLogCallback(&OnTrace);
