@@ -13,7 +13,7 @@ export XDG_CONFIG_HOME="$alsa_home"
 
 with_display() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+    xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$@"
   else
     "$@"
   fi
