@@ -95,7 +95,7 @@ public sealed class GeneratedRoomFeed : ICameraFeed
             for (var x = 0; x < _width; x++)
             {
                 var u = x + 0.5f - cx;
-                var d = Vector3.Normalize(forward + right * u + up * v);
+                var d = forward + right * u + up * v;
                 var c = RoomPainter.Shade(d, _pixelAngle);
                 var nx = u / cx;
                 var vignette = 1f - 0.22f * (nx * nx * 0.6f + ny * ny * 0.4f);

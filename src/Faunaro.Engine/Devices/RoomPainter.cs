@@ -17,28 +17,31 @@ internal static class RoomPainter
     private const float ZFloor = -CameraHeight, ZCeiling = 13f;
     private const float RoomHeight = ZCeiling - ZFloor;
 
-    /// <summary>Colour (0..1 per channel) seen along the unit direction <paramref name="d"/>;
+    /// <summary>Colour (0..1 per channel) seen along the direction <paramref name="d"/> (any length);
     /// <paramref name="pixelAngle"/> is the angle one picture pixel covers, for softening fine lines far away.</summary>
     public static Vector3 Shade(Vector3 d, float pixelAngle)
     {
+        // With d not of unit length the hit points come out the same; only the pixel's footprint
+        // needs the length, and |d|² serves without a square root: distance / cosine = t |d|² / |d·n|.
+        pixelAngle *= d.LengthSquared();
         var tx = d.X > 1e-6f ? XMax / d.X : d.X < -1e-6f ? XMin / d.X : float.MaxValue;
         var ty = d.Y > 1e-6f ? YMax / d.Y : d.Y < -1e-6f ? YMin / d.Y : float.MaxValue;
         var tz = d.Z > 1e-6f ? ZCeiling / d.Z : d.Z < -1e-6f ? ZFloor / d.Z : float.MaxValue;
         if (tz <= tx && tz <= ty)
         {
             var p = d * tz;
-            var footprint = tz * pixelAngle / MathF.Max(MathF.Abs(d.Z), 0.06f);
+            var footprint = tz * pixelAngle / MathF.Max(MathF.Abs(d.Z), 0.06f * d.Length());
             return d.Z < 0f ? Floor(p.X, p.Y, footprint) : Ceiling(p.X, p.Y);
         }
         if (tx <= ty)
         {
             var p = d * tx;
-            var footprint = tx * pixelAngle / MathF.Max(MathF.Abs(d.X), 0.06f);
+            var footprint = tx * pixelAngle / MathF.Max(MathF.Abs(d.X), 0.06f * d.Length());
             return d.X > 0f ? EastWall(p.Y, p.Z - ZFloor, footprint) : WestWall(p.Y, p.Z - ZFloor, footprint);
         }
         {
             var p = d * ty;
-            var footprint = ty * pixelAngle / MathF.Max(MathF.Abs(d.Y), 0.06f);
+            var footprint = ty * pixelAngle / MathF.Max(MathF.Abs(d.Y), 0.06f * d.Length());
             return d.Y > 0f ? NorthWall(p.X, p.Z - ZFloor, footprint) : SouthWall(p.X, p.Z - ZFloor, footprint);
         }
     }
@@ -61,16 +64,17 @@ internal static class RoomPainter
             var h = Hash((int)bi, (int)bj);
             c = new Vector3(0.67f, 0.47f, 0.30f) * (0.80f + 0.32f * h);
             c.X += 0.04f * (Hash((int)bj, (int)bi) - 0.5f);
-            var grain = 0.045f * MathF.Sin(along * 0.9f + h * 20f + 2.5f * MathF.Sin(fx * 2.2f + h * 6f)) + 0.02f * MathF.Sin(fx * 23f + h * 9f);
+            var grain = 0.16f * (Wave(along * 0.14f + h * 3f + 0.4f * Wave(fx * 0.35f + h)) - 0.25f) + 0.06f * (Wave(fx * 3.7f + h * 1.4f) - 0.25f);
             c *= 1f + grain * Fade(0.3f, footprint);
             var seam = MathF.Min(MathF.Min(fx, boardWidth - fx), MathF.Min(fy, boardLength - fy));
             c = Vector3.Lerp(c, c * 0.42f, Line(seam, 0.05f, footprint));
         }
         // Daylight from the window falls on the floor in front of it.
-        var sun = MathF.Exp(-((x + 1f) * (x + 1f) / 140f + (y - 34f) * (y - 34f) / 70f));
+        var sun = 0f;
+        if (y > 14f && x > -26f && x < 24f) sun = MathF.Exp(-((x + 1f) * (x + 1f) / 140f + (y - 34f) * (y - 34f) / 70f));
         c *= 0.92f + 0.3f * sun;
         var wall = MathF.Min(MathF.Min(x - XMin, XMax - x), MathF.Min(y - YMin, YMax - y));
-        return c * (1f - 0.42f * MathF.Exp(-wall / 2.2f));
+        return wall > 12f ? c : c * (1f - 0.42f * MathF.Exp(-wall / 2.2f));
     }
 
     /// <summary>The rug's colour at a point relative to its centre, or (-1, …) off the rug.</summary>
@@ -81,7 +85,7 @@ internal static class RoomPainter
         var ay = MathF.Abs(ly);
         if (ax > hx || ay > hy) return new Vector3(-1f, 0f, 0f);
         var edge = MathF.Min(hx - ax, hy - ay);
-        var weave = 0.94f + 0.06f * MathF.Sin(lx * 9f) * MathF.Sin(ly * 9f);
+        var weave = 0.94f + 0.24f * (Wave(lx * 1.4f) - 0.25f) * (Wave(ly * 1.4f) - 0.25f) * 4f;
         Vector3 c;
         var cream = new Vector3(0.82f, 0.76f, 0.63f);
         if (edge < 0.5f) c = new Vector3(0.36f, 0.20f, 0.16f);
@@ -190,7 +194,11 @@ internal static class RoomPainter
     private static float Corners(float toLeft, float toRight, float h)
     {
         var corner = MathF.Min(toLeft, toRight);
-        return 1f - 0.33f * MathF.Exp(-corner / 2.5f) - 0.28f * MathF.Exp(-h / 1.8f) - 0.18f * MathF.Exp(-(RoomHeight - h) / 2f);
+        var shade = 1f;
+        if (corner < 12f) shade -= 0.33f * MathF.Exp(-corner / 2.5f);
+        if (h < 9f) shade -= 0.28f * MathF.Exp(-h / 1.8f);
+        if (RoomHeight - h < 10f) shade -= 0.18f * MathF.Exp(-(RoomHeight - h) / 2f);
+        return shade;
     }
 
     private static Vector3 Ceiling(float x, float y)
@@ -237,6 +245,9 @@ internal static class RoomPainter
         var d = MathF.Min(MathF.Min(MathF.Abs(s - s0), MathF.Abs(s - s1)), MathF.Min(MathF.Abs(h - h0), MathF.Abs(h - h1)));
         return d < w ? 1f : 0f;
     }
+
+    /// <summary>A triangle wave of period 1 between 0 and 0.5: a cheap stand-in for a sine in patterns.</summary>
+    private static float Wave(float x) => MathF.Abs(x - MathF.Floor(x) - 0.5f);
 
     internal static float Hash(int a, int b = 0)
     {
