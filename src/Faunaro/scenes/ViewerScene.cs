@@ -19,6 +19,10 @@ public static class ViewerScene
     /// lies 15 units below the phone.</summary>
     public const float AnimalScale = 5f;
 
+    /// <summary>Each animal stands turned this far from the placer's facing: a three-quarter view of
+    /// the camera shows its shape far better than a head-on one, and it still looks at the viewer.</summary>
+    public const float AnimalTurn = 35f;
+
     private static readonly Color StickTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color DarkPanel = new(0.05f, 0.07f, 0.10f, 0.82f);
     private static readonly Color SoundColor = new(0.20f, 0.55f, 0.40f);
@@ -62,6 +66,7 @@ public static class ViewerScene
         for (var i = 0; i < animals.Length; i++)
         {
             animals[i] = AnimalBinder.Create(scene, placerObj.Transform, assets, i, AnimalScale);
+            animals[i].Transform.LocalRotation = Angles.Euler(0f, AnimalTurn, 0f);
             animals[i].SetActive(i == 0);
             spins[i] = animals[i].AddComponent<SpinLogic>();
             names[i] = assets.Blueprints[i].DisplayName;

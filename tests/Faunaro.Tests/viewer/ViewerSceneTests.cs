@@ -130,7 +130,8 @@ public class ViewerSceneTests
             toCamera.Y = 0f;
             var forward = animal.Transform.Forward;
             forward.Y = 0f;
-            Assert.True(Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(toCamera)) > 0.95f, $"{animal.Name} looks away");
+            var facing = Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(toCamera));
+            Assert.Equal(MathF.Cos(Faunaro.Scenes.ViewerScene.AnimalTurn * MathF.PI / 180f), facing, 2); // a three-quarter view
             var ahead = Vector3.Transform(animal.Transform.Position - camera.Position, Quaternion.Inverse(camera.Rotation));
             Assert.True(ahead.Z > 10f && MathF.Abs(ahead.X) < 1f, $"{animal.Name} is not straight ahead: {ahead}");
         }
