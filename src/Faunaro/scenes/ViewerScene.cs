@@ -40,7 +40,7 @@ public static class ViewerScene
         var picture = Stretched(pictureCanvas.Transform, "CameraBackground");
         var raw = Picture(picture, NoPicture());
         raw.RaycastTarget = false;
-        picture.AddComponent<AspectRatioFitter>().Mode = AspectMode.EnvelopeParent;
+        picture.AddComponent<AspectRatioFitter>().Mode = AspectRatioMode.EnvelopeParent;
         picture.AddComponent<CameraAsBackground>();
 
         // The 3D camera at the origin; without a gyroscope it keeps this downward look.

@@ -20,18 +20,18 @@ public static class AnimalBinder
         animal.Transform.LocalScale = new Vector3(scale, scale, scale);
         var material = assets.BodyMaterial;
 
-        var specs = blueprint.Parts;
-        var parts = new Transform[specs.Length];
-        for (var i = 0; i < specs.Length; i++)
+        var templates = blueprint.Parts;
+        var parts = new Transform[templates.Length];
+        for (var i = 0; i < templates.Length; i++)
         {
-            var spec = specs[i];
-            if (spec.Parent >= i) throw new InvalidOperationException($"{blueprint.DisplayName}: part {i} '{spec.Name}' comes before its parent {spec.Parent}");
-            var part = scene.Create(spec.Name, spec.Parent < 0 ? animal.Transform : parts[spec.Parent]);
-            part.Transform.LocalPosition = spec.Position;
-            part.Transform.LocalRotation = spec.Rotation;
-            part.Transform.LocalScale = spec.Scale;
+            var template = templates[i];
+            if (template.Parent >= i) throw new InvalidOperationException($"{blueprint.DisplayName}: part {i} '{template.Name}' comes before its parent {template.Parent}");
+            var part = scene.Create(template.Name, template.Parent < 0 ? animal.Transform : parts[template.Parent]);
+            part.Transform.LocalPosition = template.Position;
+            part.Transform.LocalRotation = template.Rotation;
+            part.Transform.LocalScale = template.Scale;
             var renderer = part.AddComponent<MeshRenderer>();
-            renderer.Mesh = spec.Mesh;
+            renderer.Mesh = template.Mesh;
             renderer.SharedMaterial = material;
             parts[i] = part.Transform;
         }
@@ -56,16 +56,16 @@ public static class AnimalBinder
     /// <summary>The rest-pose bounds of the whole animal in its own space (before its scale).</summary>
     public static (Vector3 Min, Vector3 Max) RestBounds(AnimalBlueprint blueprint)
     {
-        var specs = blueprint.Parts;
-        var world = new Matrix4x4[specs.Length];
+        var templates = blueprint.Parts;
+        var world = new Matrix4x4[templates.Length];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         Span<Vector3> corners = stackalloc Vector3[8];
-        for (var i = 0; i < specs.Length; i++)
+        for (var i = 0; i < templates.Length; i++)
         {
-            var local = specs[i].RestPose.ToMatrix();
-            world[i] = specs[i].Parent < 0 ? local : local * world[specs[i].Parent];
-            var (bmin, bmax) = specs[i].Mesh.Bounds();
+            var local = templates[i].RestPose.ToMatrix();
+            world[i] = templates[i].Parent < 0 ? local : local * world[templates[i].Parent];
+            var (bmin, bmax) = templates[i].Mesh.Bounds();
             for (var c = 0; c < 8; c++)
             {
                 corners[c] = new Vector3((c & 1) == 0 ? bmin.X : bmax.X, (c & 2) == 0 ? bmin.Y : bmax.Y, (c & 4) == 0 ? bmin.Z : bmax.Z);

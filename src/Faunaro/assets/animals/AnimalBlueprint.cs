@@ -6,7 +6,7 @@ namespace Faunaro.Assets.Animals;
 /// </summary>
 public sealed class AnimalBlueprint
 {
-    internal AnimalBlueprint(int index, string species, string displayName, PartSpec[] parts,
+    internal AnimalBlueprint(int index, string species, string displayName, PartTemplate[] parts,
         AnimalClip[] clips, AnimalClip idle, AnimalCall[] calls)
     {
         Index = index;
@@ -22,7 +22,7 @@ public sealed class AnimalBlueprint
     public int Index { get; }
     public string Species { get; }
     public string DisplayName { get; }
-    public PartSpec[] Parts { get; }
+    public PartTemplate[] Parts { get; }
     /// <summary>One clip per animation name of the catalogue row, in row order.</summary>
     public AnimalClip[] Clips { get; }
     public AnimalClip Idle { get; }

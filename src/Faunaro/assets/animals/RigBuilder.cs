@@ -50,9 +50,9 @@ internal sealed class RigBuilder
 
         RigSolver.Solve(r);
 
-        var parts = new PartSpec[n];
+        var parts = new PartTemplate[n];
         for (var i = 0; i < n; i++)
-            parts[i] = new PartSpec(_parts[i].Name, r.Parents[i], r.Rest[i].Position, r.Rest[i].Rotation, r.Rest[i].Scale, r.Meshes[i]);
+            parts[i] = new PartTemplate(_parts[i].Name, r.Parents[i], r.Rest[i].Position, r.Rest[i].Rotation, r.Rest[i].Scale, r.Meshes[i]);
         var names = AnimalLibrary.AnimationNames(index);
         var clips = new AnimalClip[names.Count];
         for (var i = 0; i < clips.Length; i++) clips[i] = ClipFactory.Create(names[i], r);

@@ -7,7 +7,7 @@ namespace Faunaro.Assets.Animals;
 /// One rigid part of an animal: its mesh, drawn in the part's local space, and its rest pose relative to
 /// <see cref="Parent"/>. Parents always come before their children in <see cref="AnimalBlueprint.Parts"/>.
 /// </summary>
-public sealed class PartSpec
+public sealed class PartTemplate
 {
     public string Name { get; }
     /// <summary>Index of the parent part, or -1 for the root.</summary>
@@ -17,7 +17,7 @@ public sealed class PartSpec
     public Vector3 Scale { get; }
     public Mesh Mesh { get; }
 
-    public PartSpec(string name, int parent, Vector3 position, Quaternion rotation, Vector3 scale, Mesh mesh)
+    public PartTemplate(string name, int parent, Vector3 position, Quaternion rotation, Vector3 scale, Mesh mesh)
     {
         Name = name;
         Parent = parent;

@@ -1,3 +1,0 @@
-namespace Faunaro.Engine.UI;
-
-public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }

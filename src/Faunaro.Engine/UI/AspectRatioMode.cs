@@ -1,0 +1,3 @@
+namespace Faunaro.Engine.UI;
+
+public enum AspectRatioMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
