@@ -98,6 +98,20 @@ public sealed class GameObject
             Transform.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>The first descendant with this name, depth first, inactive ones included; destroyed ones skipped.</summary>
+    public GameObject? FindDescendant(string name)
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            if (child.IsDestroyed) continue;
+            if (child.Name == name) return child;
+            var found = child.FindDescendant(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     /// <summary>This object or the nearest ancestor that carries a <typeparamref name="T"/>.</summary>
     public T? GetComponentInParent<T>() where T : class
     {

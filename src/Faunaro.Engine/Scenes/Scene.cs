@@ -38,6 +38,20 @@ public sealed class Scene
         return go;
     }
 
+    /// <summary>The first object with this name, depth first in tree order, inactive ones included; destroyed ones skipped.</summary>
+    public GameObject? FindByName(string name)
+    {
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root.IsDestroyed) continue;
+            if (root.Name == name) return root;
+            var found = root.FindDescendant(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
     internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);

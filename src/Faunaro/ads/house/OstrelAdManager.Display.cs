@@ -162,31 +162,10 @@ public sealed partial class OstrelAdManager
     }
 
     /// <summary>The first object named <paramref name="objeAd"/> in the active scene, depth first, inactive ones included.</summary>
-    public GameObject? ObjeBul(string objeAd)
-    {
-        var scene = Scenes.ActiveScene;
-        for (var i = 0; i < scene.RootCount; i++)
-        {
-            var root = scene.GetRoot(i);
-            if (root.Name == objeAd) return root;
-            var found = ObjeBul2(objeAd, root);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public GameObject? ObjeBul(string objeAd) => Scenes.ActiveScene.FindByName(objeAd);
 
-    public GameObject? ObjeBul2(string objeAd, GameObject go)
-    {
-        var t = go.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.Name == objeAd) return child;
-            var found = ObjeBul2(objeAd, child);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    /// <summary>The first descendant of <paramref name="go"/> named <paramref name="objeAd"/>, depth first, inactive ones included, or null.</summary>
+    public GameObject? ObjeBul2(string objeAd, GameObject go) => go.FindDescendant(objeAd);
 
     /// <summary>Height of the house banner picture on screen in pixels (0 without one), for the banner band below it.</summary>
     public float BannerPixelHeight()

@@ -71,32 +71,8 @@ public sealed partial class AdmobManager
     }
 
     /// <summary>The first object named <paramref name="objeAd"/> in the active scene (depth first, inactive ones too), or null.</summary>
-    public GameObject? ObjeBul(string objeAd)
-    {
-        var scene = Runtime.Scenes.ActiveScene;
-        for (var i = 0; i < scene.RootCount; i++)
-        {
-            var root = scene.GetRoot(i);
-            if (root.IsDestroyed) continue;
-            if (root.Name == objeAd) return root;
-            var found = ObjeBul2(objeAd, root);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public GameObject? ObjeBul(string objeAd) => Runtime.Scenes.ActiveScene.FindByName(objeAd);
 
-    /// <summary>The first descendant of <paramref name="go"/> named <paramref name="objeAd"/>, depth first, or null.</summary>
-    public GameObject? ObjeBul2(string objeAd, GameObject go)
-    {
-        var t = go.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.IsDestroyed) continue;
-            if (child.Name == objeAd) return child;
-            var found = ObjeBul2(objeAd, child);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    /// <summary>The first descendant of <paramref name="go"/> named <paramref name="objeAd"/>, depth first, inactive ones included, or null.</summary>
+    public GameObject? ObjeBul2(string objeAd, GameObject go) => go.FindDescendant(objeAd);
 }
