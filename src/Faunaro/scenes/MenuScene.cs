@@ -10,7 +10,7 @@ public static class MenuScene
 {
     public static void Build(Scene scene, FaunaroApp app)
     {
-        var layout = StandardLayout.Create(scene, "Faunaro", back: false);
+        var layout = StandardLayout.Create(scene, "Faunaro", back: false, background: new Color(0.09f, 0.22f, 0.2f));
         var nav = layout.SceneObj.AddComponent<StartScene>();
         var body = layout.Body;
         var ads = layout.SceneObj.GetComponent<AdsManager>()!;

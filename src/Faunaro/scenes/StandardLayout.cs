@@ -28,7 +28,8 @@ public sealed class StandardLayout
     }
 
     /// <summary>Creates the layout objects; with a title, a heading at the top of the content; with back, a back button (Esc).</summary>
-    public static StandardLayout Create(Scene scene, string? title = null, bool back = true)
+    /// <remarks>With <paramref name="background"/>, the whole screen behind the content (the banner band too) has that colour.</remarks>
+    public static StandardLayout Create(Scene scene, string? title = null, bool back = true, Color? background = null)
     {
         var sceneObj = scene.Create("SceneObj");
         sceneObj.Tag = "sceneObj";
@@ -36,6 +37,7 @@ public sealed class StandardLayout
         sceneObj.AddComponent<AdsManager>();
 
         var ana = Canvas(scene, "AnaCanvas", 0, "anaCanvas");
+        if (background is { } colour) Fill(Stretched(ana.Transform, "Background"), colour).RaycastTarget = false;
         var bant = At(ana.Transform, "BantPanel", V(0.5f, 1f), V(0, 0), V(1080, 0));
         bant.Tag = "bantPanel";
         var body = Stretched(ana.Transform, "BodyPanel");
