@@ -16,8 +16,9 @@ namespace Faunaro.Bench.Window;
 /// <summary>
 /// A still of the engine's screen drawn with raylib alone: the camera picture, every active mesh at
 /// the world matrix it had when the still was taken, and the interface texts, all copied once. It is
-/// what the window could cost with no engine in between; it draws no interface images (panels,
-/// buttons, stick rings). Needs the window the engine drew in, still open.
+/// what the window could cost with no engine in between. The interface images (panels, buttons,
+/// stick rings) are drawn only when asked: the plain loop has the meshes, the picture and the texts.
+/// Needs the window the engine drew in, still open.
 /// </summary>
 internal sealed unsafe class BareScene : IDisposable
 {
@@ -74,6 +75,10 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly List<Rl.Mesh> _ownedMeshes = new();
     private readonly BareMesh[] _meshes;
     private readonly BareTextLine[] _lines;
+    private readonly BareImage[] _images;
+    // The 2D layer in the interface's tree order: index into _lines, or ~index into _images.
+    private readonly int[] _overlay;
+    private readonly Dictionary<Texture2D, Rl.Texture2D> _pictures = new();
     private readonly Rl.Camera3D _camera;
     private readonly Rl.Shader _shader;
     private Rl.Material _lit, _unlit;
@@ -90,6 +95,7 @@ internal sealed unsafe class BareScene : IDisposable
     public int TriangleCount { get; }
     public int TextLineCount => _lines.Length;
     public int TextCount { get; }
+    public int ImageCount => _images.Length;
     public bool HasBackground => _hasBackground;
 
     /// <summary>Copies what <paramref name="runtime"/> shows now; <paramref name="lightDirection"/> and <paramref name="ambient"/> are the renderer's light.</summary>
@@ -139,13 +145,14 @@ internal sealed unsafe class BareScene : IDisposable
 
         // The camera picture and the texts, from the canvases the renderer would draw.
         var texts = new List<(Text Text, Canvas Canvas)>();
+        var order = new List<Graphic>();
         RawImage? picture = null;
         var canvases = runtime.Ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsRoot || !canvas.IsActiveAndEnabled) continue;
-            Collect(canvas.GameObject, canvas, texts, canvas.SortOrder < 0 ? p => picture ??= p : null);
+            Collect(canvas.GameObject, canvas, texts, order, canvas.SortOrder < 0 ? p => picture ??= p : null);
         }
 
         if (picture?.Texture is { } texture)
@@ -162,20 +169,42 @@ internal sealed unsafe class BareScene : IDisposable
         (_bold, _boldOwned) = LoadFont("DejaVuSans-Bold.ttf", codepoints);
         if (!_boldOwned) _bold = _regular;
         var lines = new List<BareTextLine>();
-        foreach (var (text, canvas) in texts) Lay(text, canvas, screenHeight, lines);
+        var bareImages = new List<BareImage>();
+        var overlay = new List<int>();
+        var textIndex = 0;
+        foreach (var graphic in order)
+        {
+            if (graphic is Text)
+            {
+                var first = lines.Count;
+                Lay(texts[textIndex].Text, texts[textIndex].Canvas, screenHeight, lines);
+                textIndex++;
+                for (var i = first; i < lines.Count; i++) overlay.Add(i);
+            }
+            else if (Place((Image)graphic, screenHeight) is { } image)
+            {
+                overlay.Add(~bareImages.Count);
+                bareImages.Add(image);
+            }
+        }
         _lines = lines.ToArray();
+        _images = bareImages.ToArray();
+        _overlay = overlay.ToArray();
         TextCount = texts.Count;
     }
 
-    /// <summary>Runs up to <paramref name="frameSeconds"/>.Length frames and writes each one's wall time (draw and present); returns how many ran.</summary>
-    public int Run(Span<double> frameSeconds)
+    /// <summary>
+    /// Runs up to <paramref name="frameSeconds"/>.Length frames and writes each one's wall time (draw
+    /// and present); returns how many ran. <paramref name="withImages"/> adds the interface images.
+    /// </summary>
+    public int Run(Span<double> frameSeconds, bool withImages)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         for (var i = 0; i < frameSeconds.Length; i++)
         {
             if (WindowShouldClose()) return i;
             var start = Stopwatch.GetTimestamp();
-            Draw();
+            Draw(withImages);
             EndDrawing();
             frameSeconds[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
@@ -183,9 +212,9 @@ internal sealed unsafe class BareScene : IDisposable
     }
 
     /// <summary>Draws one frame and writes it to <paramref name="path"/> (PNG) before showing it.</summary>
-    public void SaveFrame(string path)
+    public void SaveFrame(string path, bool withImages)
     {
-        Draw();
+        Draw(withImages);
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         ExportImage(image, path);
@@ -193,7 +222,7 @@ internal sealed unsafe class BareScene : IDisposable
         EndDrawing();
     }
 
-    private void Draw()
+    private void Draw(bool withImages)
     {
         BeginDrawing();
         // The engine draws meshes two-sided and interface quads possibly mirrored.
@@ -213,8 +242,20 @@ internal sealed unsafe class BareScene : IDisposable
         EndMode3D();
 
         var lines = _lines;
-        for (var i = 0; i < lines.Length; i++)
+        var images = _images;
+        var overlay = _overlay;
+        for (var k = 0; k < overlay.Length; k++)
         {
+            var i = overlay[k];
+            if (i < 0)
+            {
+                if (!withImages) continue;
+                ref readonly var image = ref images[~i];
+                if (image.Texture.Id != 0) DrawTexturePro(image.Texture, image.Source, image.Dest, Vector2.Zero, image.Rotation, image.Tint);
+                else if (image.Roundness > 0f) DrawRectangleRounded(image.Dest, image.Roundness, 0, image.Tint);
+                else DrawRectanglePro(image.Dest, Vector2.Zero, image.Rotation, image.Tint);
+                continue;
+            }
             ref readonly var line = ref lines[i];
             var font = line.Bold ? _bold : _regular;
             fixed (byte* utf8 = line.Utf8)
@@ -225,7 +266,7 @@ internal sealed unsafe class BareScene : IDisposable
         }
     }
 
-    private static void Collect(GameObject go, Canvas canvas, List<(Text, Canvas)> texts, Action<RawImage>? picture)
+    private static void Collect(GameObject go, Canvas canvas, List<(Text, Canvas)> texts, List<Graphic> order, Action<RawImage>? picture)
     {
         if (!go.ActiveInHierarchy) return;
         if (go.Transform is RectTransform)
@@ -234,13 +275,19 @@ internal sealed unsafe class BareScene : IDisposable
             {
                 switch (go.GetComponentAt(i))
                 {
-                    case Text { Enabled: true } text when text.Value.Length > 0 && text.Color.A > 0f: texts.Add((text, canvas)); break;
+                    case Text { Enabled: true } text when text.Value.Length > 0 && text.Color.A > 0f:
+                        texts.Add((text, canvas));
+                        order.Add(text);
+                        break;
+                    case Image { Enabled: true } image when image.Color.A > 0f && !(image.Type == ImageType.Filled && image.FillAmount <= 0f):
+                        order.Add(image);
+                        break;
                     case RawImage { Enabled: true } raw when picture is not null && raw.Color.A > 0f: picture(raw); break;
                 }
             }
         }
         var transform = go.Transform;
-        for (var i = 0; i < transform.ChildCount; i++) Collect(transform.GetChild(i).GameObject, canvas, texts, picture);
+        for (var i = 0; i < transform.ChildCount; i++) Collect(transform.GetChild(i).GameObject, canvas, texts, order, picture);
     }
 
     /// <summary>The rectangle's corners in raylib pixels (y down): bottom-left, top-left, top-right, bottom-right.</summary>
@@ -272,6 +319,44 @@ internal sealed unsafe class BareScene : IDisposable
         source = new Rl.Rectangle(0f, 0f, mirrored ? -textureWidth : textureWidth, textureHeight);
         dest = new Rl.Rectangle(origin.X, origin.Y, across.Length(), down.Length());
         rotation = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
+    }
+
+    /// <summary>An interface image as the renderer draws it: the filled share of its width, rounded corners on plain panels.</summary>
+    private BareImage? Place(Image image, int screenHeight)
+    {
+        var q = Corners(image.RectTransform, screenHeight);
+        var fill = image.Type == ImageType.Filled ? image.FillAmount : 1f;
+        var tint = ToRaylib(image.Color);
+        var texture = image.Sprite?.Texture;
+        if (texture is null)
+        {
+            var across = (q.TopRight - q.TopLeft) * fill;
+            var down = q.BottomLeft - q.TopLeft;
+            var axisAligned = MathF.Abs(q.BottomLeft.Y - q.BottomRight.Y) < 0.01f && MathF.Abs(q.BottomLeft.X - q.TopLeft.X) < 0.01f;
+            if (image.CornerRadius > 0f && axisAligned)
+            {
+                var x = MathF.Min(q.TopLeft.X, q.TopLeft.X + across.X);
+                var y = MathF.Min(q.TopLeft.Y, q.BottomLeft.Y);
+                var w = MathF.Abs(across.X);
+                var h = MathF.Abs(down.Y);
+                var shorter = MathF.Min(w, h);
+                if (shorter < 1e-3f) return null;
+                var r = image.RectTransform.Rect;
+                var pixelsPerUnit = r.Width > 1e-4f ? Vector2.Distance(q.BottomLeft, q.BottomRight) / r.Width : 1f;
+                var roundness = Math.Clamp(2f * image.CornerRadius * pixelsPerUnit / shorter, 0f, 1f);
+                return new BareImage(default, default, new Rl.Rectangle(x, y, w, h), 0f, roundness, tint);
+            }
+            return new BareImage(default, default, new Rl.Rectangle(q.TopLeft.X, q.TopLeft.Y, across.Length(), down.Length()),
+                MathF.Atan2(across.Y, across.X) * (180f / MathF.PI), 0f, tint);
+        }
+        if (!_pictures.TryGetValue(texture, out var native))
+        {
+            native = NativeCopies.Texture(texture);
+            _pictures.Add(texture, native);
+        }
+        var filled = (q.BottomLeft, q.TopLeft, q.TopLeft + (q.TopRight - q.TopLeft) * fill, q.BottomLeft + (q.BottomRight - q.BottomLeft) * fill);
+        PlacePicture(filled, (int)MathF.Round(texture.Width * fill), texture.Height, out var source, out var dest, out var rotation);
+        return new BareImage(native, source, dest, rotation, 0f, tint);
     }
 
     /// <summary>Lays the text out as the renderer does: lines at '\n' and at the last space before the edge, aligned in the rectangle.</summary>
@@ -376,6 +461,7 @@ internal sealed unsafe class BareScene : IDisposable
         _disposed = true;
         for (var i = 0; i < _ownedMeshes.Count; i++) UnloadMesh(_ownedMeshes[i]);
         if (_hasBackground) UnloadTexture(_background);
+        foreach (var picture in _pictures.Values) UnloadTexture(picture);
         UnloadFont(_regular);
         if (_boldOwned) UnloadFont(_bold);
         UnloadMaterial(_lit); // also unloads the shader

@@ -14,7 +14,8 @@ using Faunaro.Scenes;
 namespace Faunaro.Bench.Window;
 
 // What the engine costs per frame in the real window: the animal viewer's frame time against a bare
-// raylib loop drawing the same meshes, camera picture and texts, both in one window of one process.
+// raylib loop drawing the same meshes, camera picture and texts (and, in a second round, the same
+// interface images too), all in one window of one process.
 // It owns the whole run: the window, the program's runtime on it, the consent answer, both loops, the
 // table. It does not judge the figures (no goal to pass) and it is not a BenchmarkDotNet run.
 // NOTE: raylib allows one window per process and llvmpipe's speed follows its thread count: both sides
@@ -65,18 +66,24 @@ public static class WindowRatio
         host.RunFrame(runtime);
         host.AfterFrame = null;
 
-        FrameTimes bare;
-        int bareMeshes, bareTriangles, bareTexts, bareLines;
+        FrameTimes bare, bareWithImages;
+        int bareMeshes, bareTriangles, bareTexts, bareLines, bareImages;
         bool bareBackground;
         var barePicture = Path.Combine(shots, "bare.png");
+        var bareImagesPicture = Path.Combine(shots, "bare-with-images.png");
         using (var scene = new BareScene(runtime, host.Renderer.LightDirection, host.Renderer.Ambient))
         {
-            (bareMeshes, bareTriangles, bareTexts, bareLines, bareBackground) = (scene.MeshCount, scene.TriangleCount, scene.TextCount, scene.TextLineCount, scene.HasBackground);
+            (bareMeshes, bareTriangles, bareTexts, bareLines, bareImages, bareBackground) =
+                (scene.MeshCount, scene.TriangleCount, scene.TextCount, scene.TextLineCount, scene.ImageCount, scene.HasBackground);
             var bareSeconds = new double[MeasuredFrames];
-            scene.Run(warm);
-            if (scene.Run(bareSeconds) < MeasuredFrames) throw new InvalidOperationException("the window closed during the bare loop");
+            scene.Run(warm, withImages: false);
+            if (scene.Run(bareSeconds, withImages: false) < MeasuredFrames) throw new InvalidOperationException("the window closed during the bare loop");
             bare = FrameTimes.Of(bareSeconds);
-            scene.SaveFrame(barePicture);
+            scene.SaveFrame(barePicture, withImages: false);
+            scene.Run(warm, withImages: true);
+            if (scene.Run(bareSeconds, withImages: true) < MeasuredFrames) throw new InvalidOperationException("the window closed during the bare loop");
+            bareWithImages = FrameTimes.Of(bareSeconds);
+            scene.SaveFrame(bareImagesPicture, withImages: true);
         }
 
         var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
@@ -85,24 +92,29 @@ public static class WindowRatio
             $"{WarmUpFrames} warm-up + {MeasuredFrames} measured frames each, no frame-rate cap");
         Console.WriteLine($"  engine: scene '{runtime.Scenes.ActiveScene.Name}', {after.MeshesDrawn} meshes / {after.TrianglesDrawn} triangles, " +
             $"{after.GraphicsDrawn} interface graphics; during the measured frames {after.MeshUploads - before.MeshUploads} mesh, " +
-            $"{after.TextureUploads - before.TextureUploads} texture uploads and {after.TextLayouts - before.TextLayouts} text layouts");
+            $"{after.TextureUploads - before.TextureUploads} texture uploads and {after.TextLayouts - before.TextLayouts} text layouts; " +
+            $"consent form answered {consent.Answers} time(s)");
         Console.WriteLine($"  bare:   {bareMeshes} meshes / {bareTriangles} triangles, {(bareBackground ? "the camera picture" : "no camera picture")}, " +
-            $"{bareTexts} texts in {bareLines} lines (no interface images)");
+            $"{bareTexts} texts in {bareLines} lines; \"bare + images\" adds the {bareImages} interface images");
         Console.WriteLine();
-        Console.WriteLine("| side   |  mean ms | median ms |   p95 ms |   min ms |   max ms |");
-        Console.WriteLine("|--------|---------:|----------:|---------:|---------:|---------:|");
+        Console.WriteLine("| side                   |  mean ms | median ms |   p95 ms |   min ms |   max ms |");
+        Console.WriteLine("|------------------------|---------:|----------:|---------:|---------:|---------:|");
         Row("engine", engine);
         Row("bare", bare);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| ratio  | {engine.Mean / bare.Mean,8:F2} | {engine.Median / bare.Median,9:F2} | {engine.P95 / bare.P95,8:F2} |          |          |"));
+        Row("bare + images", bareWithImages);
+        Ratio("engine / bare", engine, bare);
+        Ratio("engine / bare + images", engine, bareWithImages);
         Console.WriteLine();
-        Console.WriteLine($"Last frames of each side: {enginePicture}, {barePicture}");
+        Console.WriteLine($"Last frames of each side: {enginePicture}, {barePicture}, {bareImagesPicture}");
         runtime.Web.Dispose();
         return 0;
     }
 
     private static void Row(string side, FrameTimes t) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {side,-6} | {t.Mean * 1000,8:F3} | {t.Median * 1000,9:F3} | {t.P95 * 1000,8:F3} | {t.Min * 1000,8:F3} | {t.Max * 1000,8:F3} |"));
+        $"| {side,-22} | {t.Mean * 1000,8:F3} | {t.Median * 1000,9:F3} | {t.P95 * 1000,8:F3} | {t.Min * 1000,8:F3} | {t.Max * 1000,8:F3} |"));
+
+    private static void Ratio(string label, FrameTimes a, FrameTimes b) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {label,-22} | {a.Mean / b.Mean,8:F2} | {a.Median / b.Median,9:F2} | {a.P95 / b.P95,8:F2} |          |          |"));
 
     /// <summary>The program's runtime on the window's renderer and audio, with the bench's in-memory web and settings.</summary>
     private static GameRuntime CreateRuntime(DesktopHost host)
