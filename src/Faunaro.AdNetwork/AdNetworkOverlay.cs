@@ -47,5 +47,15 @@ public sealed class AdNetworkOverlay : Component
             Sdk.OnScreenChanged();
         }
         Sdk.Tick();
+        // A full-screen ad or a consent dialog is modal: the app's keyboard shortcuts (Esc = back)
+        // must not act behind it. This canvas exists before any scene, so it reads the keys first.
+        if (HasActiveChild(FullScreenLayer) || HasActiveChild(DialogLayer)) Input.ConsumeKeys();
+    }
+
+    private static bool HasActiveChild(Transform layer)
+    {
+        for (var i = 0; i < layer.ChildCount; i++)
+            if (layer.GetChild(i).GameObject.ActiveSelf) return true;
+        return false;
     }
 }
