@@ -43,6 +43,17 @@ public class AppManagerTests
     }
 
     [Fact]
+    public void The_record_starts_with_the_scene_values_of_the_ad_settings()
+    {
+        using var app = TestApp.Start();
+        var m = app.Get<AppManager>("AppObject");
+        Assert.Equal("2", m.kullaniciVeri.reklam_yuzdesi);
+        Assert.Equal("30", m.kullaniciVeri.reklam_suresi);
+        Assert.Equal(m.ReklamFirmalariStr(), m.kullaniciVeri.reklam_firmalari);
+        Assert.Equal("Banner=(admob,ost),Gecis=(admob,ost),Odullu=(admob)", m.kullaniciVeri.reklam_firmalari);
+    }
+
+    [Fact]
     public void Counters_advance_by_the_scaled_frame_time_and_total_use_is_saved_once_a_second()
     {
         var store = new MemorySettingsStore();
