@@ -89,7 +89,18 @@ public static class ProgramRunner
                 var renderer = new HeadlessRenderer();
                 host = new HeadlessProgramHost(new GameRuntime(Options(renderer, new SilentAudioBackend(), settings.Int("windowWidth"), settings.Int("windowHeight"))), renderer);
             }
-            else host = windowHost!(settings, Options);
+            else
+            {
+                try
+                {
+                    host = windowHost!(settings, Options);
+                }
+                catch (InvalidOperationException e)
+                {
+                    stderr.WriteLine($"Faunaro: cannot open a window: {e.Message}. Run it in a desktop session, under xvfb-run, or with --headless.");
+                    return 3;
+                }
+            }
 
             var runtime = host.Runtime;
             if (script is not null) host.BackgroundOverride = () => script.ForcedBackground;
