@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Faunaro.Assets.Animals;
 
 internal static partial class MotionPlayer
@@ -125,8 +127,9 @@ internal static partial class MotionPlayer
         var flight = ph < 0.55f ? MathF.Sin(MathF.PI * ph / 0.55f) : 0f;
         var crouch = ph >= 0.55f ? MathF.Sin(MathF.PI * (ph - 0.55f) / 0.45f) : 0f;
         var tilt = ph < 0.55f ? (r.Plan == BodyPlan.Frog ? -0.06f : -0.22f) * MathF.Sin(Tau * ph / 0.55f) : 0f;
+        var sink = 0.1f * r.LegLength * crouch;
         // Tipping nose-up about the body's centre would push the hind feet into the ground: lift by as much.
-        p[0].Position.Y += heightShare * r.Height * flight - 0.1f * r.LegLength * crouch + MathF.Abs(tilt) * r.Length * 0.3f;
+        p[0].Position.Y += heightShare * r.Height * flight - sink + MathF.Abs(tilt) * r.Length * 0.3f;
         Pre(p, 0, Qx(tilt));
         for (var i = 0; i < r.Legs.Length; i++)
         {
@@ -136,15 +139,44 @@ internal static partial class MotionPlayer
             {
                 Pre(p, l.Upper, Qx(-0.7f * flight));
             }
+            else if (r.Plan == BodyPlan.Frog)
+            {
+                // A frog's lower part is a long foot lying flat forward, not a hanging shin: the knee bend
+                // below would drive its toes into the ground. Fold the haunch just enough to keep the ankle
+                // where it was while the body sinks, and turn the foot back so it stays flat.
+                var fold = AnkleHoldingFold(r, l, sink);
+                Pre(p, l.Upper, Qx(-0.4f * flight + fold));
+                Post(p, l.Lower, Qx(-0.3f * flight - fold));
+            }
             else
             {
-                Pre(p, l.Upper, r.Plan == BodyPlan.Frog ? Qx(-0.4f * flight) : Qx(0.8f * flight - 0.25f * crouch));
+                Pre(p, l.Upper, Qx(0.8f * flight - 0.25f * crouch));
                 Post(p, l.Lower, Qx(-0.3f * flight + 0.4f * crouch));
             }
         }
         for (var k = 0; k < r.Tail.Length; k++) Post(p, r.Tail[k], Qx(0.25f * flight));
         FlapEars(r, p, -0.2f * flight);
     }
+
+    /// <summary>
+    /// The x turn of a hind leg's upper part, in its parent's frame, that raises its lower part's pivot by
+    /// <paramref name="lift"/>; the smaller of the two solutions. Assumes the rest body and hip turn about x only.
+    /// </summary>
+    private static float AnkleHoldingFold(Rig r, in LegRig l, float lift)
+    {
+        if (l.Lower < 0 || lift <= 0f) return 0f;
+        var ankle = Vector3.Transform(r.Rest[l.Lower].Position, r.Rest[0].Rotation * r.Rest[l.Upper].Rotation);
+        var reach = MathF.Sqrt(ankle.Y * ankle.Y + ankle.Z * ankle.Z);
+        if (reach < 1e-6f) return 0f;
+        // Turning (y, z) by a about x gives y' = reach * cos(a + phi) with phi = atan2(z, y).
+        var phi = MathF.Atan2(ankle.Z, ankle.Y);
+        var spread = MathF.Acos(Math.Clamp((ankle.Y + lift) / reach, -1f, 1f));
+        var a = WrapAngle(spread - phi);
+        var b = WrapAngle(-spread - phi);
+        return MathF.Abs(a) < MathF.Abs(b) ? a : b;
+    }
+
+    private static float WrapAngle(float a) => MathF.IEEERemainder(a, Tau);
 
     private static void Slither(Rig r, Span<PartPose> p, float cyc, float amp)
     {

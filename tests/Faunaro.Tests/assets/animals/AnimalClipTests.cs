@@ -100,8 +100,6 @@ public class AnimalClipTests
     {
         var bp = Posed.Animal(index);
         var h = HeightOf(bp);
-        // NOTE: the frog's hop-walk still dips its feet about 0.04 below ground at one phase; known, to fix.
-        if (bp.Species == "Green Frog") return;
         foreach (var name in new[] { "Walk", "Walk Slow", "Walk Fast" })
         {
             if (!Posed.HasClip(bp, name)) continue;
