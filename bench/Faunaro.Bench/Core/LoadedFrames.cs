@@ -19,6 +19,9 @@ public static class LoadedFrames
         host.StepSeconds(8f);
         var manager = host.Runtime.FindWithTag("appObj")!.GetComponent<AppManager>()!;
 
+        // Warm the sending path once (JIT, connection pool), so the loaded frames measure steady work.
+        for (var i = 0; i < 20; i++) manager.SunucuyaVeriGonder("Warm-up " + i);
+        Measure(host, 100_000, out _, until: () => host.Runtime.Web.InFlightCount == 0);
         var idle = Measure(host, 600, out _);
         var sendFrame = Stopwatch.StartNew();
         for (var i = 0; i < 1000; i++) manager.SunucuyaVeriGonder("Bench " + i);
