@@ -23,6 +23,8 @@ public static class LoadedFrames
         for (var i = 0; i < 20; i++) manager.SunucuyaVeriGonder("Warm-up " + i);
         Measure(host, 100_000, out _, until: () => host.Runtime.Web.InFlightCount == 0);
         var idle = Measure(host, 600, out _);
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var pauseBefore = GC.GetTotalPauseDuration();
         var sendFrame = Stopwatch.StartNew();
         for (var i = 0; i < 1000; i++) manager.SunucuyaVeriGonder("Bench " + i);
         host.Step(1);
@@ -30,6 +32,8 @@ public static class LoadedFrames
         var loaded = Measure(host, 100_000, out var framesUntilDone, until: () => host.Runtime.Web.InFlightCount == 0);
         Console.WriteLine($"idle frames:   longest {idle.Max * 1000:F3} ms, mean {idle.Mean * 1000:F3} ms over {idle.Count}");
         Console.WriteLine($"sending frame: {sendFrame.Elapsed.TotalMilliseconds:F3} ms (1,000 reports started)");
+        Console.WriteLine($"collections meanwhile: gen0 {GC.CollectionCount(0) - gcBefore.Item1}, gen1 {GC.CollectionCount(1) - gcBefore.Item2}, " +
+            $"gen2 {GC.CollectionCount(2) - gcBefore.Item3}; total pause {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F1} ms");
         Console.WriteLine($"while in flight: longest {loaded.Max * 1000:F3} ms, mean {loaded.Mean * 1000:F3} ms over {framesUntilDone} frames until all answered");
         host.Runtime.Web.Dispose();
         return 0;
