@@ -103,7 +103,10 @@ public static class ProgramRunner
             }
 
             var runtime = host.Runtime;
-            if (script is not null) host.BackgroundOverride = () => script.ForcedBackground;
+            // A script's background/foreground lines win; otherwise holding F12 sends the app to the
+            // background (as minimising the window does) until it is released: a key for trying it out.
+            var raw = runtime.Input.Raw;
+            host.BackgroundOverride = () => script?.ForcedBackground ?? (raw.Keys[(int)Engine.Input.KeyCode.F12] ? true : null);
             AppBootstrap.Install(runtime, settings);
             DeviceInstall.Install(runtime, settings, desktop: !options.Headless);
             runtime.Start(0);
