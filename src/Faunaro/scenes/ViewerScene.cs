@@ -86,10 +86,12 @@ public static class ViewerScene
         controls.soundNames = sounds;
         sceneObj.AddComponent<SpinGate>().spins = spins;
 
+        // The right-hand column (drop, follow, reset, enlarge, shrink) stays above the animation
+        // rows even when the banner band pushes the content down.
         // Enlarge, shrink, photo and the speed slider are hidden one by one by the photo;
         // they come before the group, which draws over them (its overlays over everything).
-        var enlarge = KeyButton(body, "EnlargeButton", "Büyüt", V(1f, 0.5f), V(-24, -35), V(260, 92), buyut.BuyutObj, KeyCode.Plus, fontSize: 32f);
-        var shrink = KeyButton(body, "ShrinkButton", "Küçült", V(1f, 0.5f), V(-24, -140), V(260, 92), buyut.KucultObj, KeyCode.Minus, fontSize: 32f);
+        var enlarge = KeyButton(body, "EnlargeButton", "Büyüt", V(1f, 0.5f), V(-24, 105), V(260, 92), buyut.BuyutObj, KeyCode.Plus, fontSize: 32f);
+        var shrink = KeyButton(body, "ShrinkButton", "Küçült", V(1f, 0.5f), V(-24, 0), V(260, 92), buyut.KucultObj, KeyCode.Minus, fontSize: 32f);
         var photo = sceneObj.AddComponent<TakePhoto>();
         var photoButton = KeyButton(body, "PhotoButton", "Fotoğraf", V(0.5f, 0f), V(0, 150), V(300, 130), photo.TakePhotoFunc, KeyCode.Space, AccentColor, 40f);
         var slider = BuildSpeedSlider(body, controls);
@@ -143,9 +145,9 @@ public static class ViewerScene
         }
         controls.soundButtons = soundButtons;
 
-        KeyButton(group.Transform, "DropButton", "Bırak", V(1f, 0.5f), V(-24, 300), V(260, 92), placer.BirakObje, KeyCode.B, PlaceColor, 32f);
-        KeyButton(group.Transform, "FollowButton", "Takip et", V(1f, 0.5f), V(-24, 195), V(260, 92), placer.GeriButon, KeyCode.G, PlaceColor, 32f);
-        KeyButton(group.Transform, "ResetButton", "Ortala", V(1f, 0.5f), V(-24, 90), V(260, 92), placer.OrijinSifirla, KeyCode.O, PlaceColor, 32f);
+        KeyButton(group.Transform, "DropButton", "Bırak", V(1f, 0.5f), V(-24, 420), V(260, 92), placer.BirakObje, KeyCode.B, PlaceColor, 32f);
+        KeyButton(group.Transform, "FollowButton", "Takip et", V(1f, 0.5f), V(-24, 315), V(260, 92), placer.GeriButon, KeyCode.G, PlaceColor, 32f);
+        KeyButton(group.Transform, "ResetButton", "Ortala", V(1f, 0.5f), V(-24, 210), V(260, 92), placer.OrijinSifirla, KeyCode.O, PlaceColor, 32f);
 
         photo.back = body.Find("BackButton")?.GameObject;
         photo.slider = slider;
