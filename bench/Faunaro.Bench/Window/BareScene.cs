@@ -26,51 +26,9 @@ internal sealed unsafe class BareScene : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
     private const float LineAdvance = 1.15f;
 
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
-        out vec4 colour;
-        void main()
-        {
-            worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            colour = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Lambert with an ambient floor, both faces lit: the same work per pixel as the engine's light.
-    private const string FragmentSource = """
-        #version 330
-        in vec3 worldPosition;
-        in vec3 worldNormal;
-        in vec4 colour;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 viewPosition;
-        uniform float ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float shade = 1.0;
-            float len = length(worldNormal);
-            if (len > 1e-6)
-            {
-                vec3 n = worldNormal / len;
-                if (dot(n, viewPosition - worldPosition) < 0.0) n = -n;
-                shade = ambient + (1.0 - ambient) * max(dot(n, -lightDirection), 0.0);
-            }
-            vec4 c = colour * colDiffuse;
-            finalColor = vec4(c.rgb * shade, c.a);
-        }
-        """;
+    // The renderer's own lighting, so both sides do the same work per pixel.
+    private const string VertexSource = LitShaderSource.Vertex;
+    private const string FragmentSource = LitShaderSource.Fragment;
 
     private readonly List<Rl.Mesh> _ownedMeshes = new();
     private readonly BareMesh[] _meshes;

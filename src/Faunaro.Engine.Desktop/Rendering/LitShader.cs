@@ -11,50 +11,8 @@ namespace Faunaro.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader
 {
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 viewPosition;
-        uniform float ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float light = 1.0;
-            float len = length(fragNormal);
-            if (len > 1e-6)
-            {
-                vec3 n = fragNormal / len;
-                if (dot(n, viewPosition - fragPosition) < 0.0) n = -n;
-                light = ambient + (1.0 - ambient) * max(dot(n, -lightDirection), 0.0);
-            }
-            vec4 c = fragColor * colDiffuse;
-            finalColor = vec4(c.rgb * light, c.a);
-        }
-        """;
+    private const string VertexSource = LitShaderSource.Vertex;
+    private const string FragmentSource = LitShaderSource.Fragment;
 
     public Rl.Shader Shader;
     private readonly int _lightDirection, _viewPosition, _ambient;
