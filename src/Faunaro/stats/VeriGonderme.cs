@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Faunaro.Engine.Web;
+using Faunaro.Platform;
 
 namespace Faunaro.Stats;
 
@@ -37,8 +38,9 @@ public sealed class VeriGonderme : Component
         using var request = Web.Post(apiURL, body);
         request.Method = "POST";
         request.SetRequestHeader("Content-Type", "application/json");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "statsAnswerMaxBytes");
         yield return request.Send();
-        if (request.Result == WebResult.Success) Log.Info("Sunucu cevabı: " + request.Text);
+        if (request.Result == WebResult.Success) Log.Info("Sunucu cevabı: " + AnswerLimits.Logged(request.Text));
         else Log.Error("Veri gönderme hatası: " + request.Error);
     }
 
