@@ -16,6 +16,10 @@ public sealed class ReportCipher
     // (when the vector size is a power of two no larger than 64).
     private readonly byte[] _repeated;
 
+    // Most values of a report are the same strings as in the report before (the device, the
+    // version, the place): their JSON is kept and copied instead of written again.
+    private readonly ReportJson.ValueCache _cache = new();
+
     public ReportCipher(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -63,7 +67,8 @@ public sealed class ReportCipher
     {
         var json = t_json ??= new PooledBufferWriter();
         json.Clear();
-        ReportJson.Write(json, values);
+        // Reports go out one at a time; the lock only keeps the cache whole if two ever overlap.
+        lock (_cache) ReportJson.Write(json, values, _cache);
         var plain = json.WrittenSpan;
         Scramble(plain);
         var body = ArrayPool<byte>.Shared.Rent(Base64.GetMaxEncodedToUtf8Length(plain.Length));

@@ -18,35 +18,53 @@ public static class ReportJson
 {
     private static readonly JsonWriterOptions Options = new() { Encoder = WireEncoder.Instance, Indented = false, SkipValidation = true };
 
-    private static readonly JsonEncodedText[] EncodedKeys = Array.ConvertAll(KullaniciVeri.Keys, k => JsonEncodedText.Encode(k, WireEncoder.Instance));
+    // What stands before each value: '{' or ',', the key in quotes, ':'.
+    private static readonly byte[][] KeyPrefixes = KullaniciVeri.Keys
+        .Select((k, i) => System.Text.Encoding.UTF8.GetBytes((i == 0 ? "{" : ",") + JsonSerializer.Serialize(k) + ":"))
+        .ToArray();
 
     [ThreadStatic]
     private static Utf8JsonWriter? t_writer;
 
-    /// <summary>Writes the report of <paramref name="values"/> (in key order) to <paramref name="output"/>.</summary>
-    public static void Write(IBufferWriter<byte> output, ReadOnlySpan<string> values)
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_value;
+
+    /// <summary>
+    /// The values of the last report written with it, each with its JSON text, so a value that is the
+    /// same string as last time is not escaped again. Use one cache from one thread at a time.
+    /// </summary>
+    public sealed class ValueCache
     {
-        if (values.Length != EncodedKeys.Length)
-            throw new ArgumentException($"a report has {EncodedKeys.Length} values; got {values.Length}", nameof(values));
-        var writer = t_writer;
-        if (writer is null)
-        {
-            writer = new Utf8JsonWriter(output, Options);
-            t_writer = writer;
-        }
-        else
-        {
-            writer.Reset(output);
-        }
-        writer.WriteStartObject();
+        internal readonly string?[] Values = new string?[KullaniciVeri.Keys.Length];
+        internal readonly byte[][] Json = new byte[KullaniciVeri.Keys.Length][];
+    }
+
+    /// <summary>Writes the report of <paramref name="values"/> (in key order) to <paramref name="output"/>.</summary>
+    public static void Write(IBufferWriter<byte> output, ReadOnlySpan<string> values, ValueCache? cache = null)
+    {
+        if (values.Length != KeyPrefixes.Length)
+            throw new ArgumentException($"a report has {KeyPrefixes.Length} values; got {values.Length}", nameof(values));
         for (int i = 0; i < values.Length; i++)
         {
-            writer.WritePropertyName(EncodedKeys[i]);
-            writer.WriteStringValue(values[i] ?? "");
+            var value = values[i] ?? "";
+            byte[] json;
+            if (cache is not null && ReferenceEquals(cache.Values[i], value))
+            {
+                json = cache.Json[i];
+            }
+            else
+            {
+                json = StringValue(value);
+                if (cache is not null)
+                {
+                    cache.Values[i] = value;
+                    cache.Json[i] = json;
+                }
+            }
+            Append(output, KeyPrefixes[i]);
+            Append(output, json);
         }
-        writer.WriteEndObject();
-        writer.Flush();
-        writer.Reset(NoOutput.Instance);   // no reference to the caller's buffer is kept
+        Append(output, "}"u8);
     }
 
     /// <summary>The report's JSON as a new array (tests, tools; the sender writes into pooled buffers).</summary>
@@ -57,16 +75,43 @@ public static class ReportJson
         return output.WrittenSpan.ToArray();
     }
 
+    // One value as a JSON string, quotes included, written by Utf8JsonWriter with the wire's escaping.
+    private static byte[] StringValue(string value)
+    {
+        var buffer = t_value ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = t_writer;
+        if (writer is null)
+        {
+            writer = new Utf8JsonWriter(buffer, Options);
+            t_writer = writer;
+        }
+        else
+        {
+            writer.Reset(buffer);
+        }
+        writer.WriteStringValue(value);
+        writer.Flush();
+        var json = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > 64 * 1024) t_value = null;   // an unusually long value keeps no big buffer alive
+        return json;
+    }
+
+    private static void Append(IBufferWriter<byte> output, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(output.GetSpan(bytes.Length));
+        output.Advance(bytes.Length);
+    }
+
     /// <summary>The escaping of the report wire (see <see cref="ReportJson"/>).</summary>
     public sealed class WireEncoder : JavaScriptEncoder
     {
         public static readonly WireEncoder Instance = new();
 
-        // The characters that may need writing other than as they are: controls, '"', '\' and
-        // surrogates (a surrogate of a valid pair is written as it is, a lone one is replaced).
-        private static readonly SearchValues<char> Special = SearchValues.Create(
-            string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)) + "\"\\" +
-            string.Concat(Enumerable.Range(0xD800, 0x800).Select(c => (char)c)));
+        // Printable ASCII other than '"' and '\': written as it is. The search stops at anything else,
+        // which is then looked at one character at a time.
+        private static readonly SearchValues<char> PlainAscii = SearchValues.Create(
+            string.Concat(Enumerable.Range(0x20, 0x7F - 0x20).Select(c => (char)c).Where(c => c is not ('"' or '\\'))));
 
         private WireEncoder()
         {
@@ -79,21 +124,21 @@ public static class ReportJson
         public override unsafe int FindFirstCharacterToEncode(char* text, int textLength)
         {
             var span = new ReadOnlySpan<char>(text, textLength);
-            int from = 0;
-            while (true)
+            int i = span.IndexOfAnyExcept(PlainAscii);
+            if (i < 0) return -1;
+            for (; i < span.Length; i++)
             {
-                int i = span[from..].IndexOfAny(Special);
-                if (i < 0) return -1;
-                i += from;
                 char c = span[i];
-                if (!char.IsSurrogate(c)) return i;
+                if (c < 0x20 || c == '"' || c == '\\') return i;
+                if (!char.IsSurrogate(c)) continue;
                 if (char.IsHighSurrogate(c) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1]))
                 {
-                    from = i + 2;
+                    i++;
                     continue;
                 }
                 return i;
             }
+            return -1;
         }
 
         public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
@@ -130,15 +175,5 @@ public static class ReportJson
             numberOfCharactersWritten = written;
             return true;
         }
-    }
-
-    // Where the cached writer points between reports.
-    private sealed class NoOutput : IBufferWriter<byte>
-    {
-        public static readonly NoOutput Instance = new();
-
-        public void Advance(int count) => throw new InvalidOperationException("no report is being written");
-        public Memory<byte> GetMemory(int sizeHint = 0) => throw new InvalidOperationException("no report is being written");
-        public Span<byte> GetSpan(int sizeHint = 0) => throw new InvalidOperationException("no report is being written");
     }
 }
