@@ -14,9 +14,14 @@ static class StatsEndpoints
     {
         routes.MapPost("/stat.php", async (HttpContext context) =>
         {
-            byte[]? body = await RequestBody.ReadAsync(context.Request, maxBodyBytes, context.RequestAborted);
-            if (body is null)
-                return Results.Text($"The report is larger than {maxBodyBytes} bytes.", PlainText, statusCode: StatusCodes.Status413PayloadTooLarge);
+            RequestBody.Outcome read = await RequestBody.ReadAsync(context.Request, maxBodyBytes, context.RequestAborted);
+            if (read.Body is not { } body)
+            {
+                if (read.Status == StatusCodes.Status413PayloadTooLarge)
+                    return Results.Text($"The report is larger than {maxBodyBytes} bytes.", PlainText, statusCode: read.Status);
+                log.LogInformation("Rejected a usage report from {Address}: {Reason}", context.Connection.RemoteIpAddress, read.Reason);
+                return Results.Text($"Bad request: {read.Reason}.", PlainText, statusCode: read.Status);
+            }
 
             if (!decoder.TryDecode(body, out UsageReport? report, out string error))
             {
