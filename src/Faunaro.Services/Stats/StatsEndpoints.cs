@@ -5,10 +5,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Faunaro.Services.Stats;
 
-/// <summary>POST /stat.php (store one report) and GET /stats/summary (counts per usage event).</summary>
+/// <summary>POST /stat.php (store one report) and GET /stats/summary (counts of the most frequent usage events).</summary>
 static class StatsEndpoints
 {
     const string PlainText = "text/plain; charset=utf-8";
+
+    /// <summary>The summary lists this many events, most frequent first; the rest are only counted.</summary>
+    public const int SummaryEvents = 100;
 
     public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, ReportStore store, long maxBodyBytes, ILogger log)
     {
@@ -31,7 +34,7 @@ static class StatsEndpoints
 
             try
             {
-                await store.AppendAsync(report);
+                await store.AppendAsync(EventText.Capped(report));
             }
             catch (ObjectDisposedException)
             {
@@ -42,11 +45,13 @@ static class StatsEndpoints
 
         routes.MapGet("/stats/summary", async (HttpContext context) =>
         {
-            ReportSummary summary = await store.SummarizeAsync(context.RequestAborted);
+            ReportSummary summary = await store.SummarizeAsync(SummaryEvents, context.RequestAborted);
             return Results.Json(new
             {
                 total = summary.Total,
                 events = summary.Events.Select(e => new { olay = e.Olay, count = e.Count }),
+                otherEvents = summary.OtherEvents,
+                otherCount = summary.OtherCount,
             });
         });
     }

@@ -26,6 +26,38 @@ public class StatEndpointTests(ServicesFixture services) : IClassFixture<Service
         Assert.Equal("2026-05-04T03:02:01.0000000Z", row["received_utc"]);
     }
 
+    [Theory]
+    [InlineData(180, 180)]
+    [InlineData(1000, 1000)]
+    [InlineData(1001, 1000)]
+    [InlineData(45_000, 1000)]
+    public async Task The_event_text_is_stored_up_to_1000_characters(int sent, int stored)
+    {
+        string device = $"event-length-{sent}";
+        string olay = string.Concat(Enumerable.Range(0, sent).Select(i => (char)('a' + i % 26)));
+        string body = ReportWire.Encode(ReportWire.Json(ReportWire.SampleValues(olay: olay, device: device)));
+
+        HttpResponseMessage response = await Run.Client.PostAsync("/stat.php", ReportWire.Body(body));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Dictionary<string, string> row = Assert.Single(Run.ReadRows(), r => r["cihaz_kimligi"] == device);
+        Assert.Equal(olay[..stored], row["olay"]);
+    }
+
+    [Fact]
+    public async Task A_cut_event_text_never_keeps_half_of_a_surrogate_pair()
+    {
+        // The lion's two UTF-16 units stand at characters 999 and 1000: the cut drops both.
+        string olay = new string('a', 999) + "🦁" + "tail";
+        string body = ReportWire.Encode(ReportWire.Json(ReportWire.SampleValues(olay: olay, device: "event-pair")));
+
+        HttpResponseMessage response = await Run.Client.PostAsync("/stat.php", ReportWire.Body(body));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Dictionary<string, string> row = Assert.Single(Run.ReadRows(), r => r["cihaz_kimligi"] == "event-pair");
+        Assert.Equal(new string('a', 999), row["olay"]);
+    }
+
     public static TheoryData<string, string> BadBodies()
     {
         string[] values = ReportWire.SampleValues(olay: "bad");
