@@ -17,7 +17,7 @@ public static class ProgramRunner
     public delegate IProgramHost WindowHostFactory(BuildSettings settings, Func<IRenderer, IAudioBackend, int, int, RuntimeOptions> options);
 
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, WindowHostFactory? windowHost,
-        Func<string?>? displayProblem = null)
+        Func<string?>? displayProblem = null, DesktopDevices? desktopDevices = null)
     {
         ServicesHost? services = null;
         IProgramHost? host = null;
@@ -108,7 +108,7 @@ public static class ProgramRunner
             var raw = runtime.Input.Raw;
             host.BackgroundOverride = () => script?.ForcedBackground ?? (raw.Keys[(int)Engine.Input.KeyCode.F12] ? true : null);
             AppBootstrap.Install(runtime, settings);
-            DeviceInstall.Install(runtime, settings, desktop: !options.Headless);
+            DeviceInstall.Install(runtime, settings, options.Headless ? null : desktopDevices);
             runtime.Start(0);
 
             double programTime = 0;
