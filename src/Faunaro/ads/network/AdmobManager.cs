@@ -1,4 +1,5 @@
 using Faunaro.AdNetwork;
+using Faunaro.Ads;
 using Faunaro.Core;
 
 namespace Faunaro.Ads.Network;
@@ -12,7 +13,7 @@ namespace Faunaro.Ads.Network;
 // .Rewarded; the not-ready message: .Message; read-only state for overlays: .Status.
 // NOTE: ad objects belong to the network; the adapter destroys the one it holds before it loads the
 // next, except after the privacy options, where the held interstitial is only forgotten.
-public sealed partial class AdmobManager : Component
+public sealed partial class AdmobManager : Component, INetworkAds
 {
     private AppOpenAd? appOpenAd;
     public BannerView? bannerAd;
@@ -25,6 +26,7 @@ public sealed partial class AdmobManager : Component
 
     /// <summary>True while a full-screen network ad is on screen.</summary>
     public bool reklamAcikMi;
+    bool INetworkAds.ReklamAcikMi => reklamAcikMi;
 
     /// <summary>The network's consent controller (set by the scene).</summary>
     public ConsentController? _consentController;
@@ -41,6 +43,7 @@ public sealed partial class AdmobManager : Component
 
     /// <summary>True once the opening ad sequence of this process is over; never reset.</summary>
     public bool ilkAcilisBittiMi;
+    bool INetworkAds.IlkAcilisBittiMi => ilkAcilisBittiMi;
 
     /// <summary>Optional button that opens the privacy options (set by the scene).</summary>
     public Button? _privacyButton;
