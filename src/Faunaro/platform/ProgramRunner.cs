@@ -73,6 +73,7 @@ public static class ProgramRunner
             {
                 Facts = AppBootstrap.Facts(settings, DeviceIdentity.Get(dataDir)),
                 UrlOpener = new SystemUrlOpener(log),
+                LocalClock = TimeProvider.System,
                 // The platform's own preferences (the consent form keeps its answers there): a store of
                 // their own beside the app's, so consent outlasts the process as on a phone.
                 AppPreferences = new FileSettingsStore(Path.Combine(dataDir, "preferences"), log),

@@ -57,8 +57,9 @@ public sealed partial class AdmobManager : Component, INetworkAds
     private AdNetworkSdk Sdk => _sdk ??= Runtime.Services.Get<AdNetworkSdk>();
     private AdmobAdUnits Units => _units ??= Runtime.Services.Find<AdmobAdUnits>() ?? Platform.AdSettings.AdUnits(Runtime.Services.Get<Platform.BuildSettings>());
 
-    /// <summary>The device's local clock (a <see cref="TimeProvider"/> in the service bag replaces it in tests).</summary>
-    private DateTime LocalNow => (Runtime.Services.Find<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
+    /// <summary>The device's local time of day; a runtime without a local clock has no network ads (see OnStart).</summary>
+    private DateTime LocalNow =>
+        (Device.LocalClock ?? throw new InvalidOperationException("no local clock was given to this runtime")).GetLocalNow().DateTime;
 
     protected override void OnStart()
     {
@@ -66,6 +67,13 @@ public sealed partial class AdmobManager : Component, INetworkAds
         if (Runtime.Services.Find<AdNetworkSdk>() is null)
         {
             Log.Error("xxx AdmobManager: no ad network on this runtime; no network ad is shown");
+            return;
+        }
+        if (Device.LocalClock is null)
+        {
+            // The app-open ad's lifetime is kept on the local clock; guessing the real one here would
+            // let a headless run depend on the time of day.
+            Log.Error("xxx AdmobManager: no local clock on this runtime; no network ad is shown");
             return;
         }
         var sdk = Sdk;
