@@ -92,7 +92,7 @@ public static class ViewerFrames
 
         Console.WriteLine();
         Console.WriteLine($"Viewer frames in the window, {host.Width} x {host.Height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, no frame-rate cap");
-        Report(FrameTimes.Of(still), FrameTimes.Of(turning), entering, photoFrames, turningBytes: null);
+        Report(FrameTimes.Of(still), FrameTimes.Of(turning), entering, photoFrames, bytes: null);
         Console.WriteLine($"  texture uploads during the {MeasuredFrames} turning frames: {turningUploads}");
         runtime.Web.Dispose();
         return 0;
@@ -110,7 +110,9 @@ public static class ViewerFrames
 
         var still = new double[MeasuredFrames];
         for (var i = 0; i < WarmUpFrames; i++) host.Step(1);
+        var stillStart = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < still.Length; i++) still[i] = Timed(host);
+        var stillBytes = (GC.GetAllocatedBytesForCurrentThread() - stillStart) / (double)still.Length;
 
         host.Raw.SetKey(KeyCode.RightArrow, true);
         for (var i = 0; i < WarmUpFrames; i++) host.Step(1);
@@ -128,7 +130,7 @@ public static class ViewerFrames
 
         Console.WriteLine();
         Console.WriteLine("Viewer frames headless (1/60 s program time a frame, wall time measured)");
-        Report(FrameTimes.Of(still), FrameTimes.Of(turning), entering, photoFrames, turningBytes);
+        Report(FrameTimes.Of(still), FrameTimes.Of(turning), entering, photoFrames, (stillBytes, turningBytes));
         return 0;
     }
 
@@ -139,7 +141,7 @@ public static class ViewerFrames
         return Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
-    private static void Report(FrameTimes still, FrameTimes turning, List<double> entering, List<double> photo, double? turningBytes)
+    private static void Report(FrameTimes still, FrameTimes turning, List<double> entering, List<double> photo, (double Still, double Turning)? bytes)
     {
         var enter = FrameTimes.Of(entering.ToArray());
         var shot = FrameTimes.Of(photo.ToArray());
@@ -154,7 +156,7 @@ public static class ViewerFrames
             $"  turning / still: mean {turning.Mean / still.Mean:F2}, median {turning.Median / still.Median:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  longest frame entering the viewer: {enter.Max * 1000:F1} ms; around a photo: {shot.Max * 1000:F1} ms (still median {still.Median * 1000:F2} ms)"));
-        if (turningBytes is { } b) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per turning frame: {b:F0} B"));
+        if (bytes is { } b) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame: still {b.Still:F0} B, turning {b.Turning:F0} B"));
     }
 
     private static void Row(string label, FrameTimes t) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

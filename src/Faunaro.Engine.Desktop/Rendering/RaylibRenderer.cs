@@ -36,6 +36,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private GameRuntime? _runtime;
     private bool _loaded, _frameOpen, _disposed;
     private LitShader? _lit;
+    private RoomShader? _room;
     private Rl.Material _litMaterial, _unlitMaterial;
     private FontSet? _fonts;
     private Texture2D? _screenGrab;
@@ -200,6 +201,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _fonts?.Unload();
         UnloadMaterial(_litMaterial); // also unloads the light shader
         UnloadMaterial(_unlitMaterial);
+        _room?.Unload();
     }
 
     private static Rl.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
