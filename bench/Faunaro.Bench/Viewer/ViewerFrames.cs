@@ -105,8 +105,14 @@ public static class ViewerFrames
         host.Runtime.Log.Detach(host.LogLines);
         host.Runtime.Scenes.LoadScene(SceneCatalog.Viewer);
         var entering = new List<double>();
-        for (var i = 0; i < (int)(EnteringSeconds * 60); i++) entering.Add(Timed(host));
-        host.StepSeconds(3f);
+        // Headless frames take microseconds: run them until the viewer is whole, however long the animals take.
+        var wall = Stopwatch.StartNew();
+        while (entering.Count < (int)(EnteringSeconds * 60) || host.Runtime.Find("MoveStick") is null)
+        {
+            if (wall.Elapsed.TotalSeconds > StartupTimeoutSeconds) throw new InvalidOperationException("the viewer did not fill in");
+            entering.Add(Timed(host));
+        }
+        host.StepSeconds(8f); // past the viewer's own start-up: the wait panel, the first pictures, the timers
 
         var still = new double[MeasuredFrames];
         for (var i = 0; i < WarmUpFrames; i++) host.Step(1);
@@ -126,7 +132,11 @@ public static class ViewerFrames
         var photo = host.Runtime.FindObjectOfType<TakePhoto>() ?? throw new InvalidOperationException("the viewer has no photo component");
         photo.TakePhotoFunc();
         var photoFrames = new List<double>();
-        for (var i = 0; i < (int)(PhotoSeconds * 60); i++) photoFrames.Add(Timed(host));
+        while (photoFrames.Count < (int)(PhotoSeconds * 60) || photo.LastWrite is { KeepWaiting: true })
+        {
+            if (wall.Elapsed.TotalSeconds > 2 * StartupTimeoutSeconds) throw new InvalidOperationException("the photo was not written");
+            photoFrames.Add(Timed(host));
+        }
 
         Console.WriteLine();
         Console.WriteLine("Viewer frames headless (1/60 s program time a frame, wall time measured)");
