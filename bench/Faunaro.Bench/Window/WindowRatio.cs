@@ -129,13 +129,13 @@ public static class WindowRatio
         var log = new EngineLog();
         var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) };
         var web = new WebClient(TimeSpan.FromSeconds(10), log, memory);
-        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device") };
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
         var options = AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log, devices,
             host.Renderer, host.Audio, host.Width, host.Height);
         var runtime = new GameRuntime(options);
         host.AttachLog(runtime.Log);
         AppBootstrap.Install(runtime, settings);
-        DeviceInstall.Install(runtime, settings, desktop: true);
+        DeviceInstall.Install(runtime, settings, new DesktopDevices(Faunaro.Engine.Desktop.Devices.WebcamCamera.Find, new Faunaro.Engine.Desktop.Devices.DesktopShareActions()));
         return runtime;
     }
 
