@@ -90,7 +90,7 @@ public static class AdsSceneKit
         Label(panel.Transform, "AyarlarBaslik", "Ayarlar", V(0.5f, 0.75f), V(0, 0), V(900, 130), 72f).Bold = true;
         Button(panel.Transform, "RateButton", "Bizi değerlendir", V(0.5f, 0.58f), V(0, 0), V(720, 150), ads.RateUs, fontSize: 48f);
         var privacy = Button(panel.Transform, "PrivacySettingsButton", "Gizlilik ayarları", V(0.5f, 0.46f), V(0, 0), V(720, 150),
-            ads.GizlilikAyarlariniAc, fontSize: 48f);
+            ads.ConsentFormunuAc, fontSize: 48f);
         settings.PrivacySettingsBtnObj = privacy.GameObject;
         Button(panel.Transform, "AyarlarKapat", "Kapat", V(0.5f, 0.3f), V(0, 0), V(520, 130), () => panel.SetActive(false), fontSize: 44f);
         panel.SetActive(false);

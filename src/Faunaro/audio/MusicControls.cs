@@ -31,6 +31,7 @@ public static class MusicControls
         go.Tag = AudioManager.PauseButtonTag;
         var image = go.AddComponent<Image>();
         image.Color = TextColor;
+        go.AddComponent<Faunaro.Stats.ButtonClickSunucuyaGonder>();
         var button = go.AddComponent<Button>();
         button.Shortcut = KeyCode.P;
         var manager = go.AddComponent<AudioManager>();

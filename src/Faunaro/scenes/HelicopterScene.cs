@@ -31,7 +31,7 @@ public static class HelicopterScene
 
     public static void Build(Scene scene, FaunaroApp app)
     {
-        var layout = StandardLayout.Create(scene, "Helikopter");
+        var layout = StandardLayout.Create(scene, "Helikopter", panel: "HelikopterPanel");
 
         var ground = scene.Create("Ground");
         ground.Tag = "ground";
