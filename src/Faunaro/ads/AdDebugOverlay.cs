@@ -15,7 +15,7 @@ namespace Faunaro.Ads;
 /// values on display and rebuilds the text only when it changed (about once a second, as the
 /// interstitial clock ticks), so a steady frame allocates nothing either way.
 /// </summary>
-public sealed class AdDebugOverlay : Component
+public sealed class AdDebugOverlay : Component, Faunaro.Scenes.IKeyReader
 {
     public const string OverlayTag = "adDebugOverlay";
 
@@ -26,6 +26,8 @@ public sealed class AdDebugOverlay : Component
     private readonly StringBuilder _sb = new(2048);
     private long _shownPrint = long.MinValue;
     private AppManager? _app;
+
+    public void AddKeys(List<KeyCode> keys) => keys.Add(toggleKey);
 
     public bool IsVisible => panel is not null && panel.ActiveSelf;
 

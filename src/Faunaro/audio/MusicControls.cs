@@ -40,6 +40,8 @@ public static class MusicControls
         manager.pauseButton = button;
         image.Sprite = scene.Runtime.Audio.Paused ? manager.PlayImage : manager.PauseImage;
         button.OnClick.AddListener(manager.SoundControl);
+        // The key under the icon, as every other button shows its key.
+        Label(layout.Body, "PauseKeyText", "[P]", V(1f, 1f), V(-24, -136), V(110, 44), 30f).RaycastTarget = false;
         return source;
     }
 }

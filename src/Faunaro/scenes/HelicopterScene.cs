@@ -163,5 +163,6 @@ public static class HelicopterScene
             V(0.5f, 0.5f), V(0, 40), V(820, 760), 46f, TextAnchor.MiddleLeft);
         Button(info.Transform, "HideInfoButton", "Başla", V(0.5f, 0f), V(0, 70), V(460, 150), ui.HideInfo, KeyCode.Return, AccentColor, 56f);
         ui.InfoPanel = info;
+        KeyLayer.Add(info, KeyLayer.CardOrder, ui.HideInfo);
     }
 }
