@@ -119,13 +119,14 @@ public static class AdsSceneKit
     /// <summary>The developer overlay (F2) on its own canvas above everything, kept across scenes.</summary>
     public static AdDebugOverlay AddDebugOverlay(Scene scene)
     {
-        var canvas = Canvas(scene, "AdDebugCanvas", 1000, AdDebugOverlay.OverlayTag);
+        var canvas = Canvas(scene, "AdDebugCanvas", AdDebugOverlay.CanvasSortOrder, AdDebugOverlay.OverlayTag);
         var overlay = canvas.AddComponent<AdDebugOverlay>();
-        var panel = At(canvas.Transform, "AdDebugPanel", V(0f, 1f), V(12, -12), V(1056, 1150), V(0f, 1f));
-        Fill(panel, new Color(0f, 0f, 0f, 0.8f), 14f).RaycastTarget = false;
-        var textObj = Stretched(panel.Transform, "AdDebugText", 18, 18, 18, 18);
+        // Opaque, over the whole screen: nothing under it shows through its text.
+        var panel = Stretched(canvas.Transform, "AdDebugPanel", 12, 12, 12, 12);
+        Fill(panel, new Color(0.03f, 0.05f, 0.04f), 14f).RaycastTarget = false;
+        var textObj = Stretched(panel.Transform, "AdDebugText", 24, 24, 24, 24);
         var text = textObj.AddComponent<Text>();
-        text.FontSize = 26f;
+        text.FontSize = 36f;
         text.Alignment = TextAnchor.UpperLeft;
         text.Color = new Color(0.75f, 1f, 0.75f);
         overlay.panel = panel;
