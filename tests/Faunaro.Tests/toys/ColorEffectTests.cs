@@ -61,9 +61,20 @@ public class ColorEffectTests
     public void Speeds_1_and_0_switch_every_frame_or_stay_at_0(bool text, float speed, float[] expected) =>
         Assert.Equal(expected, Blink(text, speed, 4));
 
-    [Fact]
-    public void A_colour_changed_elsewhere_keeps_its_red_green_and_blue_while_the_alpha_pulses() =>
-        Blink(text: false, 0.04f, 30, recolourAt10: new Color(1f, 0f, 0f));
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_colour_changed_elsewhere_keeps_its_red_green_and_blue_while_the_alpha_pulses(bool text)
+    {
+        var a = Blink(text, 0.04f, 30, recolourAt10: new Color(1f, 0f, 0f)); // the new colour's own alpha is 1
+        // The pulse goes on from where it was: 0.04 a frame up to just above 1 in frame 25, then down.
+        Assert.Equal(0.40f, a[9], 5);
+        Assert.Equal(0.44f, a[10], 5);
+        Assert.Equal(0.48f, a[11], 5);
+        Assert.Equal(1f, a[24], 5);
+        Assert.Equal(0.96f, a[25], 5);
+        Assert.Equal(0.80f, a[29], 5);
+    }
 
     private static void Garage(Engine.Scenes.Scene s)
     {
