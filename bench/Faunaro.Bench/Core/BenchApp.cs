@@ -26,7 +26,7 @@ public static class BenchApp
         var host = new HeadlessHost(AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log,
             devices));
         AppBootstrap.Install(host.Runtime, settings);
-        DeviceInstall.Install(host.Runtime, settings, desktop: false);
+        DeviceInstall.Install(host.Runtime, settings, desktop: null);
         host.Runtime.Start(0);
         return host;
     }

@@ -69,7 +69,7 @@ public class ViewerBenchmarks
         var registry = SceneCatalog.Create(new FaunaroApp(settings));
         var host = new HeadlessHost(AppBootstrap.Options(settings, registry, new MemorySettingsStore(), web, log, devices));
         AppBootstrap.Install(host.Runtime, settings);
-        DeviceInstall.Install(host.Runtime, settings, desktop: false);
+        DeviceInstall.Install(host.Runtime, settings, desktop: null);
         host.Runtime.Start(registry.IndexOf(SceneCatalog.Viewer));
         host.StepSeconds(3f);
         host.Runtime.Log.Detach(host.LogLines);

@@ -135,7 +135,7 @@ public static class WindowRatio
         var runtime = new GameRuntime(options);
         host.AttachLog(runtime.Log);
         AppBootstrap.Install(runtime, settings);
-        DeviceInstall.Install(runtime, settings, desktop: true);
+        DeviceInstall.Install(runtime, settings, new DesktopDevices(Faunaro.Engine.Desktop.Devices.WebcamCamera.Find, new Faunaro.Engine.Desktop.Devices.DesktopShareActions()));
         return runtime;
     }
 
