@@ -91,7 +91,7 @@ public class ColorEffectTests
     {
         using var app = TestApp.WithScene(Garage);
         app.Step();
-        Assert.Equal(BodyColors.Black, app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
+        Assert.Equal(new Color(0f, 0f, 0f, 1f), app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
     }
 
     [Fact]
@@ -111,20 +111,20 @@ public class ColorEffectTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void Each_colour_button_paints_its_table_colour_and_stores_its_index(int index)
+    [InlineData(0, 0f, 0f, 0f)]                        // black
+    [InlineData(1, 0f, 1f, 0f)]                        // green
+    [InlineData(2, 1f, 0.92156863f, 0.015686275f)]     // yellow: 235/255, 4/255
+    [InlineData(3, 1f, 0f, 0f)]                        // red
+    [InlineData(4, 1f, 0f, 1f)]                        // pink (magenta)
+    [InlineData(5, 1f, 1f, 1f)]                        // white
+    public void Each_colour_button_paints_its_table_colour_and_stores_its_index(int index, float r, float g, float b)
     {
         using var app = TestApp.WithScene(Garage);
         app.Step();
         var painter = app.Find("Painter").GetComponent<ColorChange>()!;
         Action[] ops = [painter.RenkDegistirBlack, painter.RenkDegistirGreen, painter.RenkDegistirYellow, painter.RenkDegistirRed, painter.RenkDegistirPink, painter.RenkDegistirWhite];
         ops[index]();
-        Assert.Equal(BodyColors.At(index), app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
+        Assert.Equal(new Color(r, g, b, 1f), app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
         Assert.Equal(index, app.Store.GetInt("CarRenk"));
     }
 
