@@ -88,17 +88,47 @@ public static class ProgramRunner
         }
     }
 
-    /// <summary>The folders the program writes to, created before anything else starts.</summary>
+    /// <summary>
+    /// The folders the program writes to, made and tried before anything else starts, so a folder
+    /// that is a file or cannot be written ends the start with one line naming its setting.
+    /// </summary>
     private sealed record Folders(string Data, string Logs, string Cache)
     {
         public static Folders Prepare(BuildSettings settings)
         {
-            var data = settings.DataDir.Length > 0 ? Path.GetFullPath(settings.DataDir) : FileSettingsStore.DefaultFolder();
-            Directory.CreateDirectory(data);
-            var logs = settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs");
-            var cache = Path.Combine(Path.GetTempPath(), "faunaro-" + Environment.UserName);
-            Directory.CreateDirectory(cache);
+            var data = Writable("dataDir", settings.DataDir.Length > 0 ? settings.DataDir : FileSettingsStore.DefaultFolder());
+            var logs = Writable("logDir", settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs"));
+            Writable("dataDir", Path.Combine(data, "preferences"));
+            var cache = Writable("dataDir", Path.Combine(Path.GetTempPath(), "faunaro-" + Environment.UserName));
+            // The files the program keeps in them must be files, or nothing would ever be saved.
+            foreach (var file in new[] { Path.Combine(data, FileSettingsStore.FileName), Path.Combine(data, "preferences", FileSettingsStore.FileName), Path.Combine(data, "device-id") })
+                if (Directory.Exists(file)) throw new SettingsError($"setting 'dataDir': '{file}' is a folder, not a file");
             return new Folders(data, logs, cache);
+        }
+
+        /// <summary>The folder's full path, created when missing and tried with a small file.</summary>
+        public static string Writable(string setting, string path)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(path);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new SettingsError($"setting '{setting}': '{path}' is not a usable folder: {e.Message}");
+            }
+            if (File.Exists(full)) throw new SettingsError($"setting '{setting}': '{full}' is a file, not a folder");
+            try
+            {
+                Directory.CreateDirectory(full);
+                using (File.Create(Path.Combine(full, $".write-test-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsError($"setting '{setting}': the folder '{full}' cannot be written: {e.Message}");
+            }
+            return full;
         }
     }
 
@@ -127,7 +157,14 @@ public static class ProgramRunner
         {
             Log.AddSecret(command.Settings.CipherKey);
             Log.Attach(new StderrLogSink());
-            _fileLog = new RollingFileLogSink(folders.Logs);
+            try
+            {
+                _fileLog = new RollingFileLogSink(folders.Logs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsError($"setting 'logDir': the log file in '{folders.Logs}' cannot be opened: {e.Message}");
+            }
             Log.Attach(_fileLog);
             Log.Info($"Faunaro {command.Settings.Version}: data in {folders.Data}, logs in {folders.Logs}, settings from {command.SettingsPath}");
         }
@@ -136,6 +173,7 @@ public static class ProgramRunner
         public async Task<BuildSettings> StartServicesAsync(BuildSettings settings, Folders folders)
         {
             if (!EmbeddedServices.Needed(settings)) return settings;
+            Folders.Writable("dataDir", Path.Combine(folders.Data, "services"));
             (_services, settings) = await EmbeddedServices.StartAsync(settings, folders.Data);
             Log.Info($"Faunaro services on {_services.BaseUrl} (statistics at {settings.StatsUrl})");
             return settings;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Faunaro.Engine.Core;
 using Faunaro.Engine.Input;
+using Faunaro.Engine.Platform;
 using Faunaro.Engine.UI;
 
 namespace Faunaro.Platform;
@@ -45,10 +46,21 @@ public sealed class ReplayScript
         _steps = steps;
     }
 
+    /// <summary>The largest script file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static ReplayScript Load(string path)
     {
-        if (!File.Exists(path)) throw new ScriptError($"script '{path}' does not exist");
-        return Parse(File.ReadAllText(path), path);
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new ScriptError("script " + e.Message);
+        }
+        return Parse(text, path);
     }
 
     public static ReplayScript Parse(string text, string source)
