@@ -12,6 +12,10 @@ public static class ProgramProcess
         public string[] ErrorLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
+    /// <summary>The program under test: the one built beside the tests, or another build named by FAUNARO_TEST_PROGRAM.</summary>
+    public static string ProgramDll =>
+        Environment.GetEnvironmentVariable("FAUNARO_TEST_PROGRAM") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Faunaro.dll");
+
     /// <summary>A fresh folder for one run's data.</summary>
     public static string NewFolder(string name) => Directory.CreateTempSubdirectory("faunaro-" + name).FullName;
 
@@ -24,7 +28,7 @@ public static class ProgramProcess
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Faunaro.dll"));
+        psi.ArgumentList.Add(ProgramDll);
         if (headless) psi.ArgumentList.Add("--headless");
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The built-in services and the ads run, but nothing full-screen covers what a test drives.
