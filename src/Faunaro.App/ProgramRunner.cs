@@ -136,6 +136,7 @@ public static class ProgramRunner
     {
         Facts = AppBootstrap.Facts(settings, DeviceIdentity.Get(folders.Data)),
         UrlOpener = new SystemUrlOpener(log),
+        LocalClock = TimeProvider.System,
         // The platform's own preferences (the consent form keeps its answers there): a store of
         // their own beside the app's, so consent outlasts the process as on a phone.
         AppPreferences = new FileSettingsStore(Path.Combine(folders.Data, "preferences"), log),

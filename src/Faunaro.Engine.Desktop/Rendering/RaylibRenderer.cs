@@ -130,7 +130,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void RenderCamera(Camera camera)
     {
         EnsureLoaded();
-        _runtime ??= camera.Runtime;
+        _runtime ??= camera.GameObject.Runtime;
         if (camera.TargetTexture is { } target)
         {
             var gpu = Target(target);
