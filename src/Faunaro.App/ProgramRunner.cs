@@ -229,6 +229,7 @@ public static class ProgramRunner
             var (options, script) = (command.Options, command.Script);
             double programTime = 0;
             ScriptError? scriptFailure = null;
+            string? screenshotFailure = null;
             host.Run(dt =>
             {
                 programTime += dt;
@@ -248,19 +249,29 @@ public static class ProgramRunner
             {
                 if (script?.PendingScreenshot is { } shot)
                 {
-                    SaveScreenshot(shot);
+                    screenshotFailure ??= SaveScreenshot(shot);
                     script.ScreenshotTaken();
                 }
             });
 
-            if (options.ScreenshotPath is not null) SaveScreenshot(options.ScreenshotPath);
+            if (options.ScreenshotPath is not null) screenshotFailure ??= SaveScreenshot(options.ScreenshotPath);
             _store!.Save();
-            if (scriptFailure is null) return Done;
-            stderr.WriteLine("Faunaro: script failed: " + scriptFailure.Message);
+            // A run that did not do everything it was asked to never ends with 0.
+            var failure = scriptFailure is not null ? "script failed: " + scriptFailure.Message
+                : script is not null && !script.Finished && !script.QuitRequested ? $"script did not finish: it stopped at {script.Position} after {programTime:0.##} s of program time ({StopReason(options, programTime, host)})"
+                : screenshotFailure;
+            if (failure is null) return Done;
+            stderr.WriteLine("Faunaro: " + failure);
             return BadStart;
         }
 
-        private void SaveScreenshot(string path)
+        private static string StopReason(ProgramOptions options, double programTime, IProgramHost host) =>
+            options.QuitAfter is { } q && programTime >= q ? $"--quit-after {q}"
+            : host.Runtime.QuitRequested ? "the app quit"
+            : "the window closed";
+
+        // Null when saved; else the line saying why not.
+        private string? SaveScreenshot(string path)
         {
             try
             {
@@ -268,10 +279,12 @@ public static class ProgramRunner
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllBytes(full, _host!.ReadScreen().EncodePng());
                 Log.Info("Screenshot saved to " + full);
+                return null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+                return $"the screenshot could not be saved to {path}: {e.Message}";
             }
         }
 

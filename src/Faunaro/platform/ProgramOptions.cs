@@ -37,9 +37,9 @@ public sealed class ProgramOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
-                case "--settings": o.SettingsFile = Value(); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
-                case "--script": o.ScriptPath = Value(); break;
+                case "--settings": o.SettingsFile = PathValue(args[i], Value()); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(args[i], Value()); break;
+                case "--script": o.ScriptPath = PathValue(args[i], Value()); break;
                 case "--quit-after":
                     var text = Value();
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0 || !double.IsFinite(s))
@@ -51,6 +51,13 @@ public sealed class ProgramOptions
             }
         }
         return o;
+    }
+
+    private static string PathValue(string flag, string path)
+    {
+        if (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || path.Contains('\0'))
+            throw new SettingsError($"{flag} needs a usable path, not '{path.Replace("\0", "\\u0000")}'");
+        return path;
     }
 
     /// <summary>Splits off the program flags that take a value, so the settings loader sees only its own.</summary>

@@ -67,6 +67,8 @@ public sealed class ReplayScript
     {
         var steps = new List<Step>();
         var lines = text.Split('\n');
+        // Nothing is drawn in the background, so a screenshot there could never be taken.
+        var background = false;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -87,8 +89,13 @@ public sealed class ReplayScript
                 case "key": Count(2, "a key and seconds"); KeyOf(args[0], Where()); Seconds(args[1], Where()); break;
                 case "drag": Count(4, "a name, dx, dy and seconds"); Number(args[1], Where()); Number(args[2], Where()); Seconds(args[3], Where()); break;
                 case "pinch": Count(2, "a factor and seconds"); if (Number(args[0], Where()) <= 0) throw new ScriptError($"{Where()}: the pinch factor must be positive"); Seconds(args[1], Where()); break;
-                case "background" or "foreground" or "quit": Count(0, "nothing"); break;
-                case "screenshot": if (args.Length < 1) throw new ScriptError($"{Where()}: 'screenshot' needs a path"); args = [string.Join(' ', args)]; break;
+                case "background" or "foreground" or "quit": Count(0, "nothing"); if (verb != "quit") background = verb == "background"; break;
+                case "screenshot":
+                    if (args.Length < 1) throw new ScriptError($"{Where()}: 'screenshot' needs a path");
+                    args = [string.Join(' ', args)];
+                    FilePath(args[0], Where());
+                    if (background) throw new ScriptError($"{Where()}: 'screenshot' while the app is in the background, where nothing is drawn (put 'foreground' before it)");
+                    break;
                 case "scene": Count(1, "a scene name"); break;
                 default: throw new ScriptError($"{Where()}: unknown command '{parts[0]}'");
             }
@@ -96,6 +103,9 @@ public sealed class ReplayScript
         }
         return new ReplayScript(source, steps);
     }
+
+    /// <summary>Where the script stands: the file and line of the step it is on (or of its end).</summary>
+    public string Position => _index < _steps.Count ? $"{_source}:{_steps[_index].Line} ('{_steps[_index].Verb}')" : $"{_source}: the end";
 
     /// <summary>The host has written <see cref="PendingScreenshot"/>.</summary>
     public void ScreenshotTaken() => PendingScreenshot = null;
@@ -247,11 +257,25 @@ public sealed class ReplayScript
         }
     }
 
+    // The point a click or drag presses: NAME's centre, which must reach NAME (or an object within
+    // it or around it) and not something drawn over it, which would take the press instead.
     private Vector2 CentreOf(Step s, GameRuntime rt)
     {
         var go = rt.Find(s.Args[0]) ?? throw Fail(s, $"no active object named '{s.Args[0]}'");
         if (go.Transform is not RectTransform rect) throw Fail(s, $"'{s.Args[0]}' is not an interface object");
-        return RectUtility.ScreenCenter(rect);
+        var centre = RectUtility.ScreenCenter(rect);
+        if (rt.Ui.Raycast(centre)?.GameObject is { } hit && !Related(hit, go))
+            throw Fail(s, $"'{s.Args[0]}' is covered by '{hit.Name}'");
+        return centre;
+    }
+
+    private static bool Related(GameObject a, GameObject b) => Within(a, b) || Within(b, a);
+
+    private static bool Within(GameObject inner, GameObject outer)
+    {
+        for (var t = inner.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == outer) return true;
+        return false;
     }
 
     private ScriptError Fail(Step s, string what) => new($"{_source}:{s.Line}: {what}");
@@ -268,11 +292,31 @@ public sealed class ReplayScript
             ? v
             : throw new ScriptError($"{where}: '{text}' is not a number");
 
+    // A path the screenshot can be written to: no NUL or other character no file name may hold.
+    private static void FilePath(string text, string where)
+    {
+        if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || text.Contains('\0'))
+            throw new ScriptError($"{where}: the screenshot path holds a character no path may hold: '{Printable(text)}'");
+        try
+        {
+            Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ScriptError($"{where}: '{Printable(text)}' is not a usable path: {e.Message}");
+        }
+    }
+
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
     private static KeyCode KeyOf(string text, string where)
     {
         if (text.Length == 1 && char.IsDigit(text[0])) return KeyCode.Alpha0 + (text[0] - '0');
-        if (text.All(char.IsDigit)) throw new ScriptError($"{where}: unknown key '{text}'");
-        if (Enum.TryParse<KeyCode>(text, ignoreCase: true, out var k) && k is not KeyCode.None and not KeyCode.Count) return k;
+        // One key by its name: the enum's parser would also take numbers ("-1", "+500") and lists ("W,Escape").
+        if (text.Length == 0 || !char.IsAsciiLetter(text[0]) || !text.All(char.IsAsciiLetterOrDigit))
+            throw new ScriptError($"{where}: unknown key '{Printable(text)}'");
+        if (Enum.TryParse<KeyCode>(text, ignoreCase: true, out var k) && Enum.IsDefined(k) && k is not KeyCode.None and not KeyCode.Count) return k;
         return text.ToLowerInvariant() switch
         {
             "enter" => KeyCode.Return,
