@@ -28,7 +28,7 @@ public sealed class StderrLogSink : ILogSink
                     case LogLevel.Warning: _writer.Write("warning: "); break;
                     case LogLevel.Error: _writer.Write("error: "); break;
                 }
-                _writer.WriteLine(line);
+                _writer.WriteLine(LogLine.Cap(line));
             }
             catch (IOException)
             {
