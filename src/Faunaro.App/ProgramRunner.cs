@@ -157,7 +157,8 @@ public static class ProgramRunner
         public void OpenLog(CommandLine command, Folders folders)
         {
             Log.AddSecret(command.Settings.CipherKey);
-            Log.Attach(new StderrLogSink());
+            // The terminal shows what needs a look; the file keeps every line.
+            Log.Attach(new StderrLogSink(stderr, command.Options.Verbose ? LogLevel.Info : LogLevel.Warning));
             try
             {
                 _fileLog = new RollingFileLogSink(folders.Logs);
