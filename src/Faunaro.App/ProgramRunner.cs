@@ -23,7 +23,7 @@ public static class ProgramRunner
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, WindowHostFactory? windowHost,
         Func<string?>? displayProblem = null, DesktopDevices? desktopDevices = null)
     {
-        var run = new Run(stderr);
+        var run = new Run(stdout, stderr);
         try
         {
             var command = CommandLine.Read(args);
@@ -145,7 +145,7 @@ public static class ProgramRunner
     };
 
     /// <summary>What one run owns, in the order it is made; <see cref="DisposeAsync"/> lets go of it in reverse.</summary>
-    private sealed class Run(TextWriter stderr)
+    private sealed class Run(TextWriter stdout, TextWriter stderr)
     {
         private RollingFileLogSink? _fileLog;
         private ServicesHost? _services;
@@ -217,6 +217,7 @@ public static class ProgramRunner
             // background (as minimising the window does) until it is released: a key for trying it out.
             var raw = runtime.Input.Raw;
             var script = command.Script;
+            if (script is not null) script.Output = stdout;
             _host.BackgroundOverride = () => script?.ForcedBackground ?? (raw.Keys[(int)Engine.Input.KeyCode.F12] ? true : null);
             AppBootstrap.Install(runtime, settings);
             DeviceInstall.Install(runtime, settings, command.Options.Headless ? null : desktopDevices);
@@ -256,6 +257,8 @@ public static class ProgramRunner
             });
 
             if (options.ScreenshotPath is not null) screenshotFailure ??= SaveScreenshot(options.ScreenshotPath);
+            if (options.ListNames)
+                stdout.Write($"# active interface objects in '{host.Runtime.Scenes.ActiveScene.Name}'\n{InterfaceNames.Format(InterfaceNames.Collect(host.Runtime))}");
             _store!.Save();
             // A run that did not do everything it was asked to never ends with 0.
             var failure = scriptFailure is not null ? "script failed: " + scriptFailure.Message

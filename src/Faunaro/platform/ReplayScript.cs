@@ -16,6 +16,7 @@ namespace Faunaro.Platform;
 //   screenshot PATH         save the next drawn frame as PNG
 //   scene NAME              load a scene and wait until it is the active one
 //   expect NAME             fail unless an active object named NAME exists
+//   names                   print every active interface object: name, key, label (and what covers it)
 //   quit                    end the program now
 // Blank lines and lines starting with # are skipped. Times are program time: the host's frame times,
 // which keep running while the app is in the background.
@@ -33,6 +34,9 @@ public sealed class ReplayScript
 
     public bool Finished => _index >= _steps.Count;
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Where a <c>names</c> line prints (the program's standard output).</summary>
+    public TextWriter Output { get; set; } = TextWriter.Null;
 
     /// <summary>The background state the script has set (null before any background or foreground line).</summary>
     public bool? ForcedBackground { get; private set; }
@@ -89,7 +93,7 @@ public sealed class ReplayScript
                 case "key": Count(2, "a key and seconds"); KeyOf(args[0], Where()); Seconds(args[1], Where()); break;
                 case "drag": Count(4, "a name, dx, dy and seconds"); Number(args[1], Where()); Number(args[2], Where()); Seconds(args[3], Where()); break;
                 case "pinch": Count(2, "a factor and seconds"); if (Number(args[0], Where()) <= 0) throw new ScriptError($"{Where()}: the pinch factor must be positive"); Seconds(args[1], Where()); break;
-                case "background" or "foreground" or "quit": Count(0, "nothing"); if (verb != "quit") background = verb == "background"; break;
+                case "background" or "foreground" or "quit" or "names": Count(0, "nothing"); if (verb != "quit") background = verb == "background"; break;
                 case "screenshot":
                     if (args.Length < 1) throw new ScriptError($"{Where()}: 'screenshot' needs a path");
                     args = [string.Join(' ', args)];
@@ -182,7 +186,11 @@ public sealed class ReplayScript
                 }
                 return rt.Scenes.ActiveScene.Name == s.Args[0];
             case "expect":
-                if (rt.Find(s.Args[0]) is null) throw Fail(s, $"expected an active object named '{s.Args[0]}'");
+                if (rt.Find(s.Args[0]) is null) throw Fail(s, $"expected an active object named '{s.Args[0]}'{Nearest(rt, s.Args[0])}");
+                return true;
+            case "names":
+                Output.Write($"# {_source}:{s.Line}: active interface objects in '{rt.Scenes.ActiveScene.Name}'\n{InterfaceNames.Format(InterfaceNames.Collect(rt))}");
+                Output.Flush();
                 return true;
             case "quit":
                 QuitRequested = true;
@@ -261,22 +269,15 @@ public sealed class ReplayScript
     // it or around it) and not something drawn over it, which would take the press instead.
     private Vector2 CentreOf(Step s, GameRuntime rt)
     {
-        var go = rt.Find(s.Args[0]) ?? throw Fail(s, $"no active object named '{s.Args[0]}'");
+        var go = rt.Find(s.Args[0]) ?? throw Fail(s, $"no active object named '{s.Args[0]}'{Nearest(rt, s.Args[0])}");
         if (go.Transform is not RectTransform rect) throw Fail(s, $"'{s.Args[0]}' is not an interface object");
-        var centre = RectUtility.ScreenCenter(rect);
-        if (rt.Ui.Raycast(centre)?.GameObject is { } hit && !Related(hit, go))
-            throw Fail(s, $"'{s.Args[0]}' is covered by '{hit.Name}'");
-        return centre;
+        if (InterfaceNames.Cover(rt, go) is { } cover) throw Fail(s, $"'{s.Args[0]}' is covered by '{cover.Name}'");
+        return RectUtility.ScreenCenter(rect);
     }
 
-    private static bool Related(GameObject a, GameObject b) => Within(a, b) || Within(b, a);
-
-    private static bool Within(GameObject inner, GameObject outer)
-    {
-        for (var t = inner.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == outer) return true;
-        return false;
-    }
+    private static string Nearest(GameRuntime rt, string name) => InterfaceNames.Closest(rt, name) is { Count: > 0 } near
+        ? $"; the closest active names are {string.Join(", ", near.Select(n => $"'{n}'"))}"
+        : "; a 'names' line lists the active ones";
 
     private ScriptError Fail(Step s, string what) => new($"{_source}:{s.Line}: {what}");
 

@@ -20,19 +20,22 @@ public static class ProgramProcess
     public static string NewFolder(string name) => Directory.CreateTempSubdirectory("faunaro-" + name).FullName;
 
     /// <summary>Runs the program with <paramref name="args"/> (headless unless told otherwise); a run longer than the timeout is killed and fails the test.</summary>
-    public static Result Run(IEnumerable<string> args, Dictionary<string, string?>? environment = null, int timeoutSeconds = 60, bool headless = true)
+    public static Result Run(IEnumerable<string> args, Dictionary<string, string?>? environment = null, int timeoutSeconds = 60, bool headless = true,
+        string? workingDirectory = null, bool consentFailure = true)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         psi.ArgumentList.Add(ProgramDll);
         if (headless) psi.ArgumentList.Add("--headless");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // The built-in services and the ads run, but nothing full-screen covers what a test drives.
-        psi.Environment["FAUNARO_AD_NETWORK_CONSENT_FAILURE"] = "form";
+        // The built-in services and the ads run, but (unless asked) the consent form fails, so no
+        // full-screen ad covers what a test drives.
+        if (consentFailure) psi.Environment["FAUNARO_AD_NETWORK_CONSENT_FAILURE"] = "form";
         if (environment is not null)
             foreach (var (k, v) in environment)
             {

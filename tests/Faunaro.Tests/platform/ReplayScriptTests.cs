@@ -24,7 +24,7 @@ public class ReplayScriptTests
     {
         using var app = TestApp.Start(startScene: 1);
         app.Step(1);
-        var script = ReplayScript.Parse("wait 2.2\nclick StartButton\nclick NoSuchButton", "s.txt");
+        var script = ReplayScript.Parse("wait 2.2\nclick StartButton\nclick NoSuchButtonAtAll", "s.txt");
         var failure = Record.Exception(() =>
         {
             for (var i = 0; i < 400 && !script.Finished; i++)
@@ -34,7 +34,51 @@ public class ReplayScriptTests
             }
         });
         Assert.Equal(1, app.Store.GetInt("acildi"));
-        Assert.Equal("s.txt:3: no active object named 'NoSuchButton'", Assert.IsType<ScriptError>(failure).Message);
+        Assert.Equal("s.txt:3: no active object named 'NoSuchButtonAtAll'; a 'names' line lists the active ones", Assert.IsType<ScriptError>(failure).Message);
+    }
+
+    // A mistyped name fails naming the active names nearest to it.
+    [Theory]
+    [InlineData("click SampleScene", "no active object named 'SampleScene'; the closest active names are 'SampleSceneButton', 'SampleSceneButtonText'")]
+    [InlineData("click GarajButon", "no active object named 'GarajButon'; the closest active names are 'GarajButton'")]
+    [InlineData("expect startbutton", "expected an active object named 'startbutton'; the closest active names are 'StartButton', 'StartButtonText'")]
+    public void A_name_that_is_not_there_fails_naming_the_closest_active_names(string line, string says)
+    {
+        using var app = TestApp.Start(startScene: 1);
+        app.Step(1);
+        var script = ReplayScript.Parse("wait 2.2\n" + line, "s.txt");
+        var failure = Record.Exception(() => Run(app, script));
+        Assert.Equal("s.txt:2: " + says, Assert.IsType<ScriptError>(failure).Message);
+    }
+
+    [Fact]
+    public void A_names_line_prints_every_menu_button_with_its_key_and_label()
+    {
+        using var app = TestApp.Start(startScene: 1);
+        app.Step(1);
+        var output = new StringWriter();
+        var script = ReplayScript.Parse("wait 2.2\nclick StartButton\nwait 0.5\nnames", "s.txt");
+        script.Output = output;
+        Run(app, script);
+        var lines = output.ToString().Split('\n');
+        Assert.Equal("# s.txt:4: active interface objects in 'Menu'", lines[0]);
+        // The menu's scene buttons: 1 animals, 2 garage, 3 bubbles, 4 helicopter, 0 settings, P the pause button.
+        foreach (var (name, key, label) in new[] { ("SampleSceneButton", "1", "Hayvanlar [1]"), ("GarajButton", "2", "Garaj [2]"),
+                     ("BaloncukButton", "3", "Baloncuklar [3]"), ("AyarlarButton", "0", "Ayarlar [0]") })
+            Assert.Contains(lines, l => l.StartsWith($"{name}  key {key}  \"{label}\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("HelikopterButton  key 4", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("PauseButton  key P", StringComparison.Ordinal));
+        // Names only of what is active: the first-run panel has gone.
+        Assert.DoesNotContain(lines, l => l.StartsWith("StartButton", StringComparison.Ordinal));
+    }
+
+    private static void Run(TestApp app, ReplayScript script)
+    {
+        for (var i = 0; i < 400 && !script.Finished; i++)
+        {
+            script.Advance(app.Runtime, 1f / 60f);
+            app.Step(1);
+        }
     }
 
     [Fact]
