@@ -99,7 +99,9 @@ public static class ProgramRunner
             var data = Writable("dataDir", settings.DataDir.Length > 0 ? settings.DataDir : FileSettingsStore.DefaultFolder());
             var logs = Writable("logDir", settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs"));
             Writable("dataDir", Path.Combine(data, "preferences"));
-            var cache = Writable("dataDir", Path.Combine(Path.GetTempPath(), "faunaro-" + Environment.UserName));
+            // The platform's cache (the photo to share goes there): in the data folder, so two
+            // programs with their own data folders never overwrite each other's photo.
+            var cache = Writable("dataDir", Path.Combine(data, "cache"));
             // The files the program keeps in them must be files, or nothing would ever be saved.
             foreach (var file in new[] { Path.Combine(data, FileSettingsStore.FileName), Path.Combine(data, "preferences", FileSettingsStore.FileName), Path.Combine(data, "device-id") })
                 if (Directory.Exists(file)) throw new SettingsError($"setting 'dataDir': '{file}' is a folder, not a file");
