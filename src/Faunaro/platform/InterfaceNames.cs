@@ -70,7 +70,9 @@ public static class InterfaceNames
         if (go.Transform is RectTransform)
         {
             var button = go.GetComponent<Button>();
-            var label = go.GetComponent<Text>() ?? (button is null ? null : go.FindDescendant(go.Name + "Text")?.GetComponent<Text>() ?? go.GetComponentInChildren<Text>());
+            // A button's label is its "<name>Text" object (inside it, or on a face drawn beside it), else its first text.
+            var label = go.GetComponent<Text>() ?? (button is null ? null
+                : (go.FindDescendant(go.Name + "Text") ?? runtime.Find(go.Name + "Text"))?.GetComponent<Text>() ?? go.GetComponentInChildren<Text>());
             var key = button is null || button.Shortcut == KeyCode.None ? null : KeyName(button.Shortcut);
             var text = label is null || label.Value.Length == 0 ? null : label.Value.ReplaceLineEndings(" / ");
             // Only what takes a press can be covered; a container under a picture is no news.

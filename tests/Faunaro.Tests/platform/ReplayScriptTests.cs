@@ -64,9 +64,8 @@ public class ReplayScriptTests
         Assert.Equal("# s.txt:4: active interface objects in 'Menu'", lines[0]);
         // The menu's scene buttons: 1 animals, 2 garage, 3 bubbles, 4 helicopter, 0 settings, P the pause button.
         foreach (var (name, key, label) in new[] { ("SampleSceneButton", "1", "Hayvanlar [1]"), ("GarajButton", "2", "Garaj [2]"),
-                     ("BaloncukButton", "3", "Baloncuklar [3]"), ("AyarlarButton", "0", "Ayarlar [0]") })
+                     ("BaloncukButton", "3", "Baloncuklar [3]"), ("HelikopterButton", "4", "Helikopter [4]"), ("AyarlarButton", "0", "Ayarlar [0]") })
             Assert.Contains(lines, l => l.StartsWith($"{name}  key {key}  \"{label}\"", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("HelikopterButton  key 4", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("PauseButton  key P", StringComparison.Ordinal));
         // Names only of what is active: the first-run panel has gone.
         Assert.DoesNotContain(lines, l => l.StartsWith("StartButton", StringComparison.Ordinal));
