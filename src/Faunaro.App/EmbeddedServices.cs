@@ -19,12 +19,21 @@ public static class EmbeddedServices
 
     public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, CancellationToken ct = default)
     {
-        var host = await ServicesHost.StartAsync(new ServicesOptions
+        var port = settings.Int("servicesPort");
+        ServicesHost host;
+        try
         {
-            DataDirectory = Path.Combine(dataDir, "services"),
-            CipherKey = settings.CipherKey,
-            Port = settings.Int("servicesPort"),
-        }, ct);
+            host = await ServicesHost.StartAsync(new ServicesOptions
+            {
+                DataDirectory = Path.Combine(dataDir, "services"),
+                CipherKey = settings.CipherKey,
+                Port = port,
+            }, ct);
+        }
+        catch (IOException e) when (IsListenFailure(e))
+        {
+            throw new SettingsError($"setting 'servicesPort': the built-in services cannot listen on 127.0.0.1:{port}: {(e.InnerException ?? e).Message}");
+        }
         var b = host.BaseUrl.ToString().TrimEnd('/');
         var filled = new List<(string, string)>();
         void Fill(string key, string url)
@@ -37,5 +46,13 @@ public static class EmbeddedServices
         Fill("ipEchoUrl", b + "/");
         Fill("geoLookupUrl", b);
         return (host, settings.With([.. filled]));
+    }
+
+    // Kestrel reports a port it cannot have (taken, or not allowed) as an IOException around the socket's own error.
+    private static bool IsListenFailure(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException) return true;
+        return false;
     }
 }
