@@ -19,13 +19,30 @@ public static class EmbeddedServices
 
     public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, CancellationToken ct = default)
     {
-        var host = await ServicesHost.StartAsync(new ServicesOptions
-        {
-            DataDirectory = Path.Combine(dataDir, "services"),
-            CipherKey = settings.CipherKey,
-            Port = settings.Int("servicesPort"),
-        }, ct);
-        var b = host.BaseUrl.ToString().TrimEnd('/');
+        var host = await ServicesHost.StartAsync(Options(settings, dataDir), ct);
+        return (host, Filled(settings, host.BaseUrl));
+    }
+
+    /// <summary>
+    /// Takes the services' address now and starts them in the background, beside the window: requests sent before
+    /// they are up wait for them. Gives the settings with the empty endpoints pointed at that address.
+    /// </summary>
+    public static (ServicesStart Start, BuildSettings Settings) Begin(BuildSettings settings, string dataDir)
+    {
+        var start = ServicesHost.Begin(Options(settings, dataDir));
+        return (start, Filled(settings, start.BaseUrl));
+    }
+
+    private static ServicesOptions Options(BuildSettings settings, string dataDir) => new()
+    {
+        DataDirectory = Path.Combine(dataDir, "services"),
+        CipherKey = settings.CipherKey,
+        Port = settings.Int("servicesPort"),
+    };
+
+    private static BuildSettings Filled(BuildSettings settings, Uri baseUrl)
+    {
+        var b = baseUrl.ToString().TrimEnd('/');
         var filled = new List<(string, string)>();
         void Fill(string key, string url)
         {
@@ -36,6 +53,6 @@ public static class EmbeddedServices
         Fill("houseAdsUrl", b + "/ostrelAd.txt");
         Fill("ipEchoUrl", b + "/");
         Fill("geoLookupUrl", b);
-        return (host, settings.With([.. filled]));
+        return settings.With([.. filled]);
     }
 }
