@@ -44,10 +44,14 @@ internal sealed class FontSet
         foreach (var path in places)
         {
             if (!File.Exists(path)) continue;
-            var font = LoadFontEx(path, BaseSize, CodePoints, CodePoints.Length);
-            if (!IsFontValid(font) || font.BaseSize == 0) continue;
-            // Text is drawn at many sizes from one atlas: mipmaps keep small sizes from shimmering.
-            GenTextureMipmaps(ref font.Texture);
+            // Text is drawn at many sizes from one atlas: mipmaps keep small sizes from shimmering. The atlas
+            // comes with its levels made on the CPU, sized to its glyphs (FontAtlas).
+            if (!FontAtlas.TryLoad(path, BaseSize, CodePoints, out var font)) continue;
+            if (!IsFontValid(font) || font.BaseSize == 0)
+            {
+                UnloadFont(font);
+                continue;
+            }
             SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
             return (font, path, true);
         }
