@@ -15,16 +15,38 @@ internal static unsafe class FontAtlas
     /// <summary>Empty texels around each glyph, as raylib's text drawing expects (its source rectangles reach into them).</summary>
     public const int Padding = 4;
 
-    /// <summary>A font from a TTF file at <paramref name="size"/> pixels for <paramref name="codePoints"/>; false when the file gives no glyphs.</summary>
-    public static bool TryLoad(string path, int size, int[] codePoints, out Rl.Font font)
+    /// <summary>A font's glyphs and its atlas texels with all their levels, made off the GL thread, not yet uploaded.</summary>
+    public sealed class Prepared
     {
-        font = default;
+        internal Rl.GlyphInfo* Glyphs;
+        internal Rl.Rectangle* Recs;
+        internal byte* Pixels;
+        internal int Count, Size, Width, Height, Levels;
+
+        /// <summary>Frees what was never uploaded.</summary>
+        public void Discard()
+        {
+            if (Pixels != null) NativeMemory.Free(Pixels);
+            if (Glyphs != null) UnloadFontData(Glyphs, Count);
+            if (Recs != null) MemFree(Recs);
+            Pixels = null;
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
+    /// <summary>
+    /// Reads a TTF file at <paramref name="size"/> pixels for <paramref name="codePoints"/> and builds its atlas texels;
+    /// null when the file gives no glyphs. Touches no GL state: any thread may call it, also before the window opens.
+    /// </summary>
+    public static Prepared? Prepare(string path, int size, int[] codePoints)
+    {
         var file = File.ReadAllBytes(path);
         Rl.GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* points = codePoints)
             glyphs = LoadFontData(data, file.Length, size, points, codePoints.Length, Rl.FontType.Default);
-        if (glyphs == null) return false;
+        if (glyphs == null) return null;
 
         var count = codePoints.Length;
         var recs = (Rl.Rectangle*)MemAlloc((uint)(count * sizeof(Rl.Rectangle)));
@@ -33,28 +55,41 @@ internal static unsafe class FontAtlas
         var bytes = 0;
         for (var k = 0; k < levels; k++) bytes += LevelWidth(width, k) * LevelHeight(height, k) * 2;
         var pixels = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
-        try
-        {
-            CopyGlyphs(glyphs, count, recs, pixels, width, height);
-            MakeMipmaps(pixels, width, height, levels);
-            var image = new Rl.Image { Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedGrayAlpha };
-            font.Texture = LoadTextureFromImage(image);
-        }
-        finally
-        {
-            NativeMemory.Free(pixels);
-        }
+        CopyGlyphs(glyphs, count, recs, pixels, width, height);
+        MakeMipmaps(pixels, width, height, levels);
         for (var i = 0; i < count; i++)
         {
             UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        font.BaseSize = size;
-        font.GlyphCount = count;
-        font.GlyphPadding = Padding;
-        font.Glyphs = glyphs;
-        font.Recs = recs;
-        return true;
+        return new Prepared { Glyphs = glyphs, Recs = recs, Pixels = pixels, Count = count, Size = size, Width = width, Height = height, Levels = levels };
+    }
+
+    /// <summary>Uploads a prepared atlas (on the GL thread) and gives the font, which owns the glyphs from then on.</summary>
+    public static Rl.Font Upload(Prepared prepared)
+    {
+        var image = new Rl.Image
+        {
+            Data = prepared.Pixels,
+            Width = prepared.Width,
+            Height = prepared.Height,
+            Mipmaps = prepared.Levels,
+            Format = Rl.PixelFormat.UncompressedGrayAlpha,
+        };
+        var font = new Rl.Font
+        {
+            BaseSize = prepared.Size,
+            GlyphCount = prepared.Count,
+            GlyphPadding = Padding,
+            Glyphs = prepared.Glyphs,
+            Recs = prepared.Recs,
+            Texture = LoadTextureFromImage(image),
+        };
+        NativeMemory.Free(prepared.Pixels);
+        prepared.Pixels = null;
+        prepared.Glyphs = null;
+        prepared.Recs = null;
+        return font;
     }
 
     // Shelves, tallest glyphs first, in a row width that keeps the atlas roughly square; gives the atlas size.
