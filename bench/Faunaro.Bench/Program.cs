@@ -10,6 +10,9 @@ if (args.Length > 0 && args[0] == "start-ratio") return Faunaro.Bench.Start.Star
 if (args.Length > 0 && args[0] == "memory-ratio") return Faunaro.Bench.Start.StartFigures.RunMemory(args);
 if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.RunAsync();
 if (args.Length > 0 && args[0] == "window-ratio") return Faunaro.Bench.Window.WindowRatio.Run();
+// `-- viewer-frames` (window) and `-- viewer-frames-headless`: still against turning frames, the longest frame entering the viewer and around a photo.
+if (args.Length > 0 && args[0] == "viewer-frames") return Faunaro.Bench.Viewer.ViewerFrames.RunWindow();
+if (args.Length > 0 && args[0] == "viewer-frames-headless") return Faunaro.Bench.Viewer.ViewerFrames.RunHeadless();
 return RunBenchmarks(args);
 
 // Its own method, so that the bare window's process never loads BenchmarkDotNet.

@@ -15,8 +15,8 @@ namespace Faunaro.Engine.Desktop;
 // NOTE: raylib crashes the process if the window cannot open (no X display): call HasDisplay first.
 public sealed class DesktopHost : IDisposable
 {
-    private const int PhoneWidth = 1080;
-    private const int PhoneHeight = 1920;
+    private const int PhoneWidth = PhoneCanvas.Width;
+    private const int PhoneHeight = PhoneCanvas.Height;
     private static int _open;
 
     private readonly DesktopHostOptions _options;
@@ -41,8 +41,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Wall time of the last whole frame (input, frame, present), in seconds.</summary>
     public double LastFrameSeconds { get; private set; }
 
-    public int Width => GetScreenWidth();
-    public int Height => GetScreenHeight();
+    /// <summary>The runtime's screen: the phone canvas inside the window (see <see cref="PhoneCanvas"/>).</summary>
+    public int Width => Canvas.Width;
+    public int Height => Canvas.Height;
+
+    /// <summary>The window's own size, bars included.</summary>
+    public int WindowWidth => GetScreenWidth();
+    public int WindowHeight => GetScreenHeight();
+
+    /// <summary>Where the canvas lies in the window now.</summary>
+    public CanvasRect Canvas => PhoneCanvas.Fit(GetScreenWidth(), GetScreenHeight());
 
     /// <summary>Opens the window (and the audio device unless told not to).</summary>
     public DesktopHost(DesktopHostOptions? options = null)
@@ -144,9 +152,10 @@ public sealed class DesktopHost : IDisposable
         var start = Stopwatch.GetTimestamp();
         var dt = _options.FixedFrameTime ?? GetFrameTime();
 
-        ReadInput(runtime);
+        var canvas = Canvas;
+        ReadInput(runtime, canvas);
         BeforeFrame?.Invoke();
-        runtime.Resize(GetScreenWidth(), GetScreenHeight());
+        runtime.Resize(canvas.Width, canvas.Height);
         var background = BackgroundOverride?.Invoke() ?? IsWindowMinimized();
         runtime.SetBackground(background);
         var drawnBefore = Renderer.Stats.Frames;
@@ -188,12 +197,15 @@ public sealed class DesktopHost : IDisposable
         _log?.Info($"First frame shown {sinceStart.TotalMilliseconds:F0} ms after the process started");
     }
 
-    private static void ReadInput(GameRuntime runtime)
+    /// <summary>A window point (origin top-left) as a point of the runtime's screen (origin bottom-left of the canvas); outside the canvas it lies off the screen.</summary>
+    public static System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 window, CanvasRect canvas) =>
+        new(window.X - canvas.X, canvas.Height - (window.Y - canvas.Y));
+
+    private static void ReadInput(GameRuntime runtime, CanvasRect canvas)
     {
         var raw = runtime.Input.Raw;
-        var mouse = GetMousePosition();
-        // raylib's origin is the top-left pixel; the engine's screen starts bottom-left.
-        raw.MousePosition = new System.Numerics.Vector2(mouse.X, GetScreenHeight() - mouse.Y);
+        // raylib's origin is the window's top-left pixel; the engine's screen starts at the canvas's bottom-left.
+        raw.MousePosition = ToScreen(GetMousePosition(), canvas);
         raw.LeftButton = IsMouseButtonDown(Rl.MouseButton.Left);
         raw.RightButton = IsMouseButtonDown(Rl.MouseButton.Right);
         // The engine clears the wheel once it has read it; notches of frames it skipped add up.

@@ -117,7 +117,7 @@ public static class WindowRatio
         $"| {label,-22} | {a.Mean / b.Mean,8:F2} | {a.Median / b.Median,9:F2} | {a.P95 / b.P95,8:F2} |          |          |"));
 
     /// <summary>The program's runtime on the window's renderer and audio, with the bench's in-memory web and settings.</summary>
-    private static GameRuntime CreateRuntime(DesktopHost host)
+    internal static GameRuntime CreateRuntime(DesktopHost host)
     {
         var settings = BuildSettings.Defaults(("statsUrl", "http://stats.bench/stat.php"), ("cipherKey", BenchApp.Key),
             ("adConfigUrl", "http://ads.bench/adManager.txt"), ("houseAdsUrl", "http://ads.bench/ostrelAd.txt"),
@@ -140,7 +140,7 @@ public static class WindowRatio
     }
 
     /// <summary>Runs window frames for <paramref name="seconds"/> of wall time, or until <paramref name="until"/> holds; true when it held (or there was none).</summary>
-    private static bool StepFor(DesktopHost host, GameRuntime runtime, double seconds, Func<bool>? until)
+    internal static bool StepFor(DesktopHost host, GameRuntime runtime, double seconds, Func<bool>? until)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -152,7 +152,7 @@ public static class WindowRatio
     }
 
     /// <summary>The name of a full-screen ad or form on screen, or null.</summary>
-    private static string? Covering(GameRuntime runtime)
+    internal static string? Covering(GameRuntime runtime)
     {
         // The ad network's full-screen ads and forms live under these two layers; the program's own
         // interstitial is a canvas of its own.

@@ -53,6 +53,7 @@ public static class ViewerDevices
             if (webcam is not null) return webcam;
         }
         runtime.Log.Info("Camera picture: a generated room");
-        return new GeneratedRoomCamera(gyroscope, FieldOfView, angle);
+        // The window backend draws the room on the GPU from the feed's view; headless nothing is drawn.
+        return new GeneratedRoomCamera(gyroscope, FieldOfView, angle, paintPixels: false);
     }
 }
