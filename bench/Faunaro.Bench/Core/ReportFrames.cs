@@ -32,7 +32,7 @@ public static class ReportFrames
         var devices = new DeviceServices { Facts = AppBootstrap.Facts(filled, "bench-device") };
         var host = new HeadlessHost(AppBootstrap.Options(filled, SceneCatalog.Create(new FaunaroApp(filled)), new MemorySettingsStore(), web, log, devices));
         AppBootstrap.Install(host.Runtime, filled);
-        DeviceInstall.Install(host.Runtime, filled, desktop: false);
+        DeviceInstall.Install(host.Runtime, filled, desktop: null);
         host.Runtime.Start(0);
         host.StepSeconds(8f);
         Drain(host);

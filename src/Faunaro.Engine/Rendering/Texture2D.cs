@@ -19,6 +19,9 @@ public sealed class Texture2D
     /// <summary>Whether the picture keeps its alpha channel when encoded (false for RGB24 grabs).</summary>
     public bool HasAlpha { get; }
 
+    /// <summary>When set, what the picture shows for a backend that can draw it itself; the pixels may then be left unpainted.</summary>
+    public GeneratedPicture? Generated { get; set; }
+
     public Texture2D(int width, int height, bool hasAlpha = true)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");

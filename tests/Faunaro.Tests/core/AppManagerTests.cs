@@ -43,6 +43,17 @@ public class AppManagerTests
     }
 
     [Fact]
+    public void The_launch_count_stops_at_its_largest_value_instead_of_turning_negative()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("oturum", int.MaxValue);
+        using var app = TestApp.Start(store);
+        app.Step(2);
+        Assert.Equal("2147483647", app.Get<AppManager>("AppObject").kullaniciVeri.oturum);
+        Assert.Equal(int.MaxValue, store.GetInt("oturum"));
+    }
+
+    [Fact]
     public void The_record_starts_with_the_scene_values_of_the_ad_settings()
     {
         using var app = TestApp.Start();
@@ -72,6 +83,25 @@ public class AppManagerTests
         app.Step(10, dt: 0.25f);
         Assert.Equal(1f, m.uygulamasaniyesi, 5);
         Assert.Equal(101f, m.ToplamOynamaSuresi, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f, "0")]     // under a second of use reports 0
+    [InlineData(1.5f, "1")]     // cut, not rounded either way
+    [InlineData(59.9f, "59")]
+    [InlineData(3600.75f, "3600")]
+    public void The_total_use_time_goes_into_the_report_cut_to_whole_seconds(float stored, string reported)
+    {
+        var store = new MemorySettingsStore();
+        store.SetFloat("toplamOynamaSuresi", stored);
+        using var app = TestApp.Start(store);
+        app.Runtime.Time.TimeScale = 0f; // frames add nothing to the total
+        app.Step(2);
+        var m = app.Get<AppManager>("AppObject");
+        Assert.Equal(stored, m.ToplamOynamaSuresi);
+        m.SunucuyaVeriGonder("Toplam");
+        app.Settle();
+        Assert.Equal(reported, Assert.Single(app.Reports(), r => r["olay"] == "Toplam")["toplam_oynama_suresi"]);
     }
 
     [Fact]
