@@ -191,19 +191,24 @@ public sealed class TransportGuardTests : IDisposable
     }
 
     [Fact]
-    public void ARequestStillQueuedWhenItsTimeRunsOutFailsAsATimeOut()
+    public void ARequestStillQueuedWhenItsTimeRunsOutFailsAsATimeOutWithoutLeaving()
     {
-        // One connection, held by an answer that never comes: the second request waits its turn
-        // and runs out of time without leaving.
-        var server = Server().On("/slow", (_, _, stop) => Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => false));
-        var client = new WebClient(TimeSpan.FromSeconds(1), _log, maxConnectionsPerServer: 1);
+        // A transport that takes 1.5 s to accept the first request: the second waits its turn
+        // behind it and runs out of time (0.5 s) before it is handed over.
+        var handler = new InMemoryWebHandler();
+        handler.Respond("GET", "http://slow.test/first", (InMemoryWebHandler.Responder)((_, _) =>
+        {
+            Thread.Sleep(1500);
+            return Task.FromResult(InMemoryWebResponse.Text(200, "late"));
+        }));
+        var client = new WebClient(TimeSpan.FromSeconds(0.5), _log, handler);
         _owned.Add(client);
-        var slow = client.Get(server.BaseUrl + "/slow").Send();
-        var waiting = client.Get(server.BaseUrl + "/never").Send();
-        PollUntilDone(client, slow, waiting);
+        var first = client.Get("http://slow.test/first").Send();
+        var waiting = client.Get("http://slow.test/second").Send();
+        PollUntilDone(client, first, waiting);
 
-        Assert.Equal("Request timeout", slow.Error);
+        Assert.Equal(WebResult.ConnectionError, waiting.Result);
         Assert.Equal("Request timeout", waiting.Error);
-        Assert.Equal(0, server.RequestsTo("/never"));
+        Assert.DoesNotContain(handler.Requests, r => r.Url == "http://slow.test/second");
     }
 }
