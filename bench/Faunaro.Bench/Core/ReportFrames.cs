@@ -17,12 +17,14 @@ namespace Faunaro.Bench.Core;
 /// client. Measures, in rounds: the frame-thread cost of one SunucuyaVeriGonder, the frame that
 /// sends 1,000 reports against an idle frame, and the longest frame while they are in flight
 /// against the longest idle frame. Not a BenchmarkDotNet run: it times frames of one program.
-/// Run: <c>dotnet run -c Release --project bench/Faunaro.Bench -- report-frames [rounds]</c>.
+/// Run: <c>dotnet run -c Release --project bench/Faunaro.Bench -- report-frames [rounds] [sustained]</c>.
 /// </summary>
 public static class ReportFrames
 {
-    public static async Task<int> RunAsync(int rounds)
+    public static async Task<int> RunAsync(int rounds, bool sustainedLowLatency = false)
     {
+        // For comparison: the GC's sustained low-latency mode (no blocking full collections) for the whole run.
+        if (sustainedLowLatency) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         var dir = Directory.CreateTempSubdirectory("faunaro-bench").FullName;
         var settings = BuildSettings.Defaults(("cipherKey", BenchApp.Key));
         var (services, filled) = await EmbeddedServices.StartAsync(settings, dir);
