@@ -72,7 +72,7 @@ public static class ReportFrames
             Console.WriteLine($"round {round}: one SunucuyaVeriGonder {perCall[perCall.Count / 2]:F2} µs (median of 20 batches of 50; fastest {perCall[0]:F2}, slowest {perCall[^1]:F2})");
             Console.WriteLine($"  idle frames: longest {idle.Max * 1000:F3} ms, 99th percentile {idle.P99 * 1000:F3} ms, mean {idle.Mean * 1000:F3} ms");
             Console.WriteLine($"  the frame sending 1,000 reports: {sending.Elapsed.TotalMilliseconds:F2} ms = {sending.Elapsed.TotalSeconds / idle.Mean:F0}× a mean idle frame");
-            Console.WriteLine($"  while in flight: longest {loaded.Max * 1000:F3} ms = {loaded.Max / idle.Max:F2}× the longest idle frame; {frames} frames until all answered");
+            Console.WriteLine($"  while in flight: longest {loaded.Max * 1000:F3} ms = {loaded.Max / idle.Max:F2}× the longest idle frame, mean {loaded.Mean * 1000:F3} ms; {frames} frames until all answered");
             Console.WriteLine($"  of those, the longest without a collection inside it {loaded.MaxWithoutGc * 1000:F3} ms = {loaded.MaxWithoutGc / idle.Max:F2}×; " +
                 $"frames with a collection inside: {loaded.FramesWithGc}; 99th percentile {loaded.P99 * 1000:F3} ms = {loaded.P99 / idle.P99:F2}× the idle one; allocated meanwhile (all threads) {(GC.GetTotalAllocatedBytes(precise: false) - allocated) / 1000.0 / 1024:F1} KiB per report");
             Console.WriteLine($"  collections: gen0 {GC.CollectionCount(0) - gc.Item1}, gen1 {GC.CollectionCount(1) - gc.Item2}, gen2 {GC.CollectionCount(2) - gc.Item3}, " +
