@@ -126,7 +126,7 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         var runtime = new GameRuntime(options);
         host.AttachLog(runtime.Log);
         AppBootstrap.Install(runtime, settings);
-        DeviceInstall.Install(runtime, settings, desktop: true);
+        DeviceInstall.Install(runtime, settings, new DesktopDevices(Faunaro.Engine.Desktop.Devices.WebcamCamera.Find, new Faunaro.Engine.Desktop.Devices.DesktopShareActions()));
         return runtime;
     }
 }
