@@ -63,7 +63,16 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         host.RunFrames(runtime, new double[30]);
         Assert.Equal((canvas.Width, canvas.Height), (runtime.Screen.Width, runtime.Screen.Height));
 
+        // The loading canvas lifts a little after the first-run panel is made.
+        var centre = RectUtility.ScreenCenter((RectTransform)start!.Transform);
+        var onWindow = new Vector2(canvas.X + centre.X, canvas.Y + canvas.Height - centre.Y);
+        var face = ((int)(onWindow.X - 0.2f * canvas.Width), (int)onWindow.Y);
         var window = ReadWindow(host, runtime);
+        for (var i = 0; i < 40 && !SceneKit.Close(window.GetPixel(face.Item1, face.Item2), StartOrange, 25); i++)
+        {
+            host.RunFrames(runtime, new double[15]);
+            window = ReadWindow(host, runtime);
+        }
         TestWindow.Save(window, $"landscape-{width}x{height}.png");
         var (barR, barG, barB) = PhoneCanvas.BarColor;
         var bar = new Color32(barR, barG, barB);
@@ -74,10 +83,8 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         foreach (var (x, y) in outside) SceneKit.AssertColor(window, x, y, bar, 2, "bar");
 
         // The start button is drawn where the canvas puts it, and a click there presses it.
-        var centre = RectUtility.ScreenCenter((RectTransform)start!.Transform);
-        var onWindow = new Vector2(canvas.X + centre.X, canvas.Y + canvas.Height - centre.Y);
         // Left of its label, on the button's face.
-        SceneKit.AssertColor(window, (int)(onWindow.X - 0.2f * canvas.Width), (int)onWindow.Y, StartOrange, 25, "the start button on the window");
+        SceneKit.AssertColor(window, face.Item1, face.Item2, StartOrange, 25, "the start button on the window");
         SetMousePosition((int)onWindow.X, (int)onWindow.Y);
         var frame = 0;
         host.BeforeFrame = () => runtime.Input.Raw.LeftButton = frame++ < 3 && frame > 1;

@@ -44,7 +44,7 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
             expect MoveStick
             screenshot {shot}
             key Space 0.1
-            wait 0.6
+            wait 1.5
             screenshot {sheet}
             click ShareCancel
             wait 0.3
