@@ -47,8 +47,13 @@ public sealed class AdNetworkOverlay : Component
             Sdk.OnScreenChanged();
         }
         // A full-screen ad or a consent dialog is modal: the app's keyboard shortcuts (Esc = back)
-        // must not act behind it. This canvas exists before any scene, so it reads the keys first.
-        if (HasActiveChild(FullScreenLayer) || HasActiveChild(DialogLayer)) Input.ConsumeKeys();
+        // must not act behind it. This canvas exists before any scene, so it reads the keys first:
+        // the topmost of its controls answers its key, then the keys are hidden from the app.
+        if (HasActiveChild(FullScreenLayer) || HasActiveChild(DialogLayer))
+        {
+            Sdk.ReadModalKeys(Input);
+            Input.ConsumeKeys();
+        }
     }
 
     private static bool HasActiveChild(Transform layer)

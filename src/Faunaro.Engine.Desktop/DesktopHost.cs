@@ -20,7 +20,8 @@ public sealed class DesktopHost : IDisposable
     private static int _open;
 
     private readonly DesktopHostOptions _options;
-    private bool _disposed;
+    private EngineLog? _log;
+    private bool _disposed, _drewOnce;
 
     /// <summary>Called each frame after the window's input is copied into the runtime and before the frame runs: scripts inject input here.</summary>
     public Action? BeforeFrame { get; set; }
@@ -95,7 +96,11 @@ public sealed class DesktopHost : IDisposable
     public static bool HasDisplay(out string reason) => DisplayProbe.Check(out reason);
 
     /// <summary>Sends raylib's warnings to <paramref name="log"/> (they never go to standard output).</summary>
-    public void AttachLog(EngineLog log) => RaylibTrace.Attach(log);
+    public void AttachLog(EngineLog log)
+    {
+        _log = log;
+        RaylibTrace.Attach(log);
+    }
 
     private void FitToMonitor()
     {
@@ -156,6 +161,7 @@ public sealed class DesktopHost : IDisposable
         var drew = Renderer.Stats.Frames != drawnBefore;
         if (drew) AfterFrame?.Invoke();
         Renderer.Present();
+        if (drew && !_drewOnce) AnnounceFirstFrame();
         // In the background nothing is drawn and nothing paces the loop: don't spin.
         if (!drew) WaitTime(1.0 / 30.0);
 
@@ -179,6 +185,14 @@ public sealed class DesktopHost : IDisposable
             if (!more) return i + 1;
         }
         return frameSeconds.Length;
+    }
+
+    // The start-up benchmark and anyone timing a start read this line: the first frame is on screen.
+    private void AnnounceFirstFrame()
+    {
+        _drewOnce = true;
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        _log?.Info($"First frame shown {sinceStart.TotalMilliseconds:F0} ms after the process started");
     }
 
     /// <summary>A window point (origin top-left) as a point of the runtime's screen (origin bottom-left of the canvas); outside the canvas it lies off the screen.</summary>

@@ -25,7 +25,7 @@ public enum StoredConsent
 /// <summary>
 /// One scene with the application object (AppManager, VeriGonderme, the adapter with its consent
 /// controller and message canvas), a loading canvas, the standard layout with the ads facade and a
-/// control locked behind a rewarded ad. All firm lists are ["admob"]. The network answers after
+/// control locked behind a rewarded ad and the settings panel. All firm lists are ["admob"]. The network answers after
 /// 0.5 s; frames are 0.125 s, so every wait lands on a frame exactly.
 /// </summary>
 internal sealed class NetworkFixture : IDisposable
@@ -81,8 +81,9 @@ internal sealed class NetworkFixture : IDisposable
 
         var layout = StandardLayout.Create(scene, back: false);
         layout.SceneObj.AddComponent<AdsManager>();
-        var locked = SceneKit.Button(layout.Body, LockedButton, "Locked", new(0.5f, 0.5f), Vector2.Zero, new(400, 150));
+        var locked = SceneKit.Button(layout.Body, LockedButton, "Locked", new(0.5f, 0.5f), Vector2.Zero, new(400, 150), report: false);
         RewardLock.Lock(locked, () => UnlockedActions++);
+        AdsSceneKit.AddSettingsPanel(layout.Body, layout.SceneObj.GetComponent<AdsManager>()!, new(1f, 0f), new(-170, 90));
         layout.Finish();
     }
 
