@@ -56,6 +56,8 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         Assert.InRange(canvas.Y * 2 - (height - canvas.Height), -1, 1);
 
         var runtime = CreateRuntime(host);
+        var lines = new MemoryLogSink();
+        runtime.Log.Attach(lines);
         runtime.Start(0);
         for (var i = 0; i < 60 * 8 && runtime.Find("StartButton") is null; i++) Assert.True(host.RunFrame(runtime), "the window closed");
         var start = runtime.Find("StartButton");
@@ -74,6 +76,8 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
             window = ReadWindow(host, runtime);
         }
         TestWindow.Save(window, $"landscape-{width}x{height}.png");
+        if (Environment.GetEnvironmentVariable("LANDSCAPE_LOG") == "1")
+            foreach (var (_, line) in lines.Lines) output.WriteLine(line);
         var (barR, barG, barB) = PhoneCanvas.BarColor;
         var bar = new Color32(barR, barG, barB);
         // The bars: the window outside the canvas, at both ends.
@@ -94,6 +98,17 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         Assert.True(Vector2.Distance(runtime.Input.Raw.MousePosition, centre) < 2f, "the window's pointer maps onto the canvas");
         for (var i = 0; i < 60 * 3 && runtime.Find("StartButton") is not null; i++) host.RunFrame(runtime);
         Assert.Null(runtime.Find("StartButton"));
+
+        // Resized live to the phone's own shape: the canvas fills the window and the runtime follows.
+        SetWindowSize(450, 800);
+        for (var i = 0; i < 60 && (host.WindowWidth, host.WindowHeight) != (450, 800); i++) host.RunFrame(runtime);
+        host.RunFrames(runtime, new double[3]);
+        Assert.Equal((450, 800), (host.WindowWidth, host.WindowHeight));
+        Assert.Equal(new CanvasRect(0, 0, 450, 800), host.Canvas);
+        Assert.Equal((450, 800), (runtime.Screen.Width, runtime.Screen.Height));
+        var resized = ReadWindow(host, runtime);
+        Assert.Equal((450, 800), (resized.Width, resized.Height));
+        Assert.False(SceneKit.Close(resized.GetPixel(2, 400), bar, 2) && SceneKit.Close(resized.GetPixel(447, 400), bar, 2), "no bars once the window has the phone's shape");
         runtime.Web.Dispose();
     }
 
@@ -127,7 +142,7 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         var log = new EngineLog();
         var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(404, "")) };
         var web = new WebClient(TimeSpan.FromSeconds(10), log, memory);
-        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "test-device") };
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "test-device"), LocalClock = TimeProvider.System };
         var options = AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log, devices,
             host.Renderer, host.Audio, host.Width, host.Height);
         var runtime = new GameRuntime(options);
