@@ -34,17 +34,17 @@ internal sealed class NetworkFixture : IDisposable
     public const string LockedButton = "LockedButton";
 
     public TestApp App { get; }
-    public ManualLocalClock Clock { get; } = new();
+    public ManualLocalClock Clock => App.LocalClock;
     public int UnlockedActions { get; private set; }
     private int _eventMark;
 
-    private NetworkFixture(StoredConsent consent, int width, int height, (string Key, string Value)[] settings)
+    private NetworkFixture(StoredConsent consent, int width, int height, bool localClock, (string Key, string Value)[] settings)
     {
         var store = new MemorySettingsStore();
         store.SetString("ulke", "TR"); // no location lookup: its reports would mix with the adapter's
         var build = BuildSettings.Defaults([("statsUrl", TestApp.StatsUrl), ("cipherKey", TestApp.Key), ("adNetworkLatencySeconds", "0.5"), .. settings]);
         App = TestApp.Start(store, build, app => new SceneRegistry().Add("Test", scene => Build(scene, app)), width, height, start: false);
-        App.Runtime.Services.Set<TimeProvider>(Clock);
+        if (!localClock) App.Runtime.Devices.LocalClock = null;
         var prefs = App.Runtime.Devices.AppPreferences;
         switch (consent)
         {
@@ -61,8 +61,8 @@ internal sealed class NetworkFixture : IDisposable
         App.Runtime.Start();
     }
 
-    public static NetworkFixture Start(StoredConsent consent = StoredConsent.Obtained, int width = 1080, int height = 1920,
-        params (string Key, string Value)[] settings) => new(consent, width, height, settings);
+    public static NetworkFixture Start(StoredConsent consent = StoredConsent.Obtained, int width = 1080, int height = 1920, bool localClock = true,
+        params (string Key, string Value)[] settings) => new(consent, width, height, localClock, settings);
 
     private void Build(Scene scene, FaunaroApp app)
     {
