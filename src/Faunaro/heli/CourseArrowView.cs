@@ -9,7 +9,7 @@ namespace Faunaro.Heli;
 public sealed class CourseArrowView : Component
 {
     /// <summary>How much of the pointing away from the camera shows as up in the picture.</summary>
-    public float aheadAsUp = 0.8f;
+    public float aheadAsUp = 0.5f;
 
     private Transform? _camera;
 

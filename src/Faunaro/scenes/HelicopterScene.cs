@@ -63,10 +63,10 @@ public static class HelicopterScene
 
         // The arrow aims at the current ring; its face, a flat arrow turned to the camera, shows where.
         var arrow = scene.Create("Arrow", rig.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0f, 3.1f, 0f);
+        arrow.Transform.LocalPosition = new Vector3(0f, 3.3f, 0f);
         var pointer = arrow.AddComponent<LookAtTargetController2>();
         var face = scene.Create("ArrowFace", arrow.Transform);
-        face.Transform.LocalScale = new Vector3(1.5f);
+        face.Transform.LocalScale = new Vector3(1.15f);
         var arrowLook = face.AddComponent<MeshRenderer>();
         arrowLook.Mesh = ToyModels.FlatArrow();
         arrowLook.SharedMaterial = new Material("Arrow", new Color(1f, 0.45f, 0.1f)) { Unlit = true };

@@ -17,7 +17,7 @@ public class CourseArrowViewTests
         { 0f, -30f, 0f, 0.01f, -1f, 0f },  // to the left: left
         { 0f, 0f, 0f, -30f, 0f, -1f },     // behind: down
         { 0f, 0f, 30f, 0.01f, 0f, 1f },    // above: up
-        { 40f, -20f, 0f, 20f, -0.6f, 0.8f }, // turned camera, ring ahead and to the left: up and left
+        { 40f, -20f, 0f, 20f, -0.85f, 0.5f }, // turned camera, ring 45° ahead to the left: more left than up, a turn to make
     };
 
     [Theory]
