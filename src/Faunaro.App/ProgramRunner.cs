@@ -39,7 +39,7 @@ public static class ProgramRunner
             }
             var folders = Folders.Prepare(command.Settings);
             run.OpenLog(command, folders);
-            var settings = await run.StartServicesAsync(command.Settings, folders);
+            var settings = run.StartServices(command.Settings, folders);
             var devices = Devices(settings, folders, run.Log);
             if (!run.OpenHost(command.Options, settings, devices, windowHost)) return NoDisplay;
             run.InstallApp(command, settings, desktopDevices);
@@ -150,7 +150,7 @@ public static class ProgramRunner
     private sealed class Run(TextWriter stdout, TextWriter stderr)
     {
         private RollingFileLogSink? _fileLog;
-        private ServicesHost? _services;
+        private ServicesStart? _services;
         private FileSettingsStore? _store;
         private IProgramHost? _host;
 
@@ -173,13 +173,19 @@ public static class ProgramRunner
             Log.Info($"Faunaro {command.Settings.Version}: data in {folders.Data}, logs in {folders.Logs}, settings from {command.SettingsPath}");
         }
 
-        /// <summary>Starts the built-in services when an endpoint is left to them; gives the settings with their addresses filled in.</summary>
-        public async Task<BuildSettings> StartServicesAsync(BuildSettings settings, Folders folders)
+        /// <summary>
+        /// Starts the built-in services beside the window when an endpoint is left to them: their address is taken
+        /// now, the rest starts in the background while the window opens. Gives the settings with their addresses.
+        /// </summary>
+        public BuildSettings StartServices(BuildSettings settings, Folders folders)
         {
             if (!EmbeddedServices.Needed(settings)) return settings;
             Folders.Writable("dataDir", Path.Combine(folders.Data, "services"));
-            (_services, settings) = await EmbeddedServices.StartAsync(settings, folders.Data);
+            (_services, settings) = EmbeddedServices.Begin(settings, folders.Data);
             Log.Info($"Faunaro services on {_services.BaseUrl} (statistics at {settings.StatsUrl})");
+            var log = Log;
+            _services.Started.ContinueWith(t => log.Error("The built-in services could not start: " + t.Exception!.GetBaseException().Message),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             return settings;
         }
 
@@ -271,6 +277,20 @@ public static class ProgramRunner
             return BadStart;
         }
 
+        private static async Task StopServicesAsync(ServicesStart services)
+        {
+            ServicesHost host;
+            try
+            {
+                host = await services.Started;
+            }
+            catch (Exception)
+            {
+                return; // said when it happened; nothing runs that needs stopping
+            }
+            await host.DisposeAsync();
+        }
+
         private static string StopReason(ProgramOptions options, double programTime, IProgramHost host) =>
             options.QuitAfter is { } q && programTime >= q ? $"--quit-after {q}"
             : host.Runtime.QuitRequested ? "the app quit"
@@ -298,7 +318,7 @@ public static class ProgramRunner
         {
             _host?.Runtime.Web.Dispose();
             _host?.Dispose();
-            if (_services is not null) await _services.DisposeAsync();
+            if (_services is not null) await StopServicesAsync(_services);
             _fileLog?.Dispose();
         }
     }

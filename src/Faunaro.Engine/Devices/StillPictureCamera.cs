@@ -15,9 +15,10 @@ public sealed class StillPictureCamera : ICameraProvider
         _angle = rotationAngle;
     }
 
-    /// <summary>Reads and decodes a picture file; the message of the exception says what is wrong with it.</summary>
     /// <summary>The largest picture file read (a regular file only: never a pipe or a device).</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Reads and decodes a picture file; the message of the exception says what is wrong with it.</summary>
 
     public static StillPictureCamera FromFile(string path, int rotationAngle)
     {

@@ -171,6 +171,8 @@ public static class ViewerScene
         controls.infoPanel = BuildInfo(group.Transform, placer, cameraObj.Transform, names);
 
         layout.Finish();
+        // Built after the scene started (the first visit): the key shortcuts gather its buttons again.
+        sceneObj.GetComponent<KeyboardShortcuts>()?.Refresh();
     }
 
     private static VirtualJoystick Stick(Transform parent, string name, string knobName, Vector2 anchor, Vector2 offset, bool withArrow)
