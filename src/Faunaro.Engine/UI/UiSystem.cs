@@ -33,6 +33,9 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The open interface layers, the one opened last on top (what the back key closes first).</summary>
+    public LayerStack Layers { get; } = new();
+
     /// <summary>The object pressed by the primary pointer, while it is held.</summary>
     public GameObject? PressedObject => _event.PointerPress;
 

@@ -5,7 +5,9 @@ namespace Faunaro.Viewer;
 /// <summary>
 /// The viewer screen's own controls around the placer: the animal picker and previous/next, the
 /// animation buttons labelled from the active animal's catalogue row (button j plays "hareket" j + 1),
-/// its sound buttons, the help and information overlays and the animation speed slider.
+/// its sound buttons (one paged row: animations first, then sounds), the help and information
+/// overlays, the animation speed slider, and the control strip that folds away everything but the
+/// sticks and the photo button.
 /// While the screen is up the keyboard is kept out of the named axes: the keys work the on-screen
 /// sticks instead (see <see cref="StickKeys"/>), so one key never pushes both sticks at once.
 /// </summary>
@@ -33,6 +35,15 @@ public sealed class ViewerControls : Component
     public Image? speedFill;
     public string[] animalNames = [];
     public string[][] soundNames = [];
+    /// <summary>The row of animation and sound buttons: items are the animation buttons, then the sound buttons.</summary>
+    public GridPager? actionPager;
+    public GridPager? pickerPager;
+    /// <summary>What the control strip folds away.</summary>
+    public GameObject[] strip = [];
+    public Text? stripLabel;
+
+    public const string StripShownLabel = "Gizle [H]";
+    public const string StripFoldedLabel = "Göster [H]";
 
     private string[]?[] _animationLabels = [];
     private int _labelled = -1;
@@ -83,7 +94,28 @@ public sealed class ViewerControls : Component
         placer.animals[placer.aktifhayvan].GetComponent<HayvanSesCal>()?.sesCal(index);
     }
 
-    public void TogglePicker() => Toggle(pickerPanel);
+    public bool ControlsFolded { get; private set; }
+
+    public void TogglePicker()
+    {
+        if (pickerPanel is null) return;
+        if (!pickerPanel.ActiveSelf && placer is not null) pickerPager?.ShowPageOf(placer.aktifhayvan);
+        Toggle(pickerPanel);
+    }
+
+    /// <summary>Folds the control strip away (only the sticks, the photo button and this toggle stay) or brings it back.</summary>
+    public void ToggleControls()
+    {
+        ControlsFolded = !ControlsFolded;
+        for (var i = 0; i < strip.Length; i++) strip[i].SetActive(!ControlsFolded);
+        if (stripLabel is not null) stripLabel.Value = ControlsFolded ? StripFoldedLabel : StripShownLabel;
+    }
+
+    public void NextPickerPage() => pickerPager?.NextPage();
+
+    public void PreviousPickerPage() => pickerPager?.PreviousPage();
+
+    public void NextActionPage() => actionPager?.NextPage();
 
     public void ClosePicker() => pickerPanel?.SetActive(false);
 
@@ -142,15 +174,20 @@ public sealed class ViewerControls : Component
         {
             var button = animationButtons[j];
             var shown = j < labels.Length;
-            button.GameObject.SetActive(shown);
+            Offer(j, button, shown);
             if (shown) SetLabel(button, labels[j]);
         }
         var sounds = (uint)animal < (uint)soundNames.Length ? soundNames[animal] : [];
         for (var j = 0; j < soundButtons.Length; j++)
         {
             var shown = j < sounds.Length;
-            soundButtons[j].GameObject.SetActive(shown);
+            Offer(animationButtons.Length + j, soundButtons[j], shown);
             if (shown) SetLabel(soundButtons[j], sounds[j]);
+        }
+        if (actionPager is not null)
+        {
+            actionPager.FirstPage();
+            actionPager.Layout();
         }
         if (animalName is not null) animalName.Value = (uint)animal < (uint)animalNames.Length ? animalNames[animal] : "";
         for (var i = 0; i < pickerButtons.Length; i++)
@@ -158,6 +195,13 @@ public sealed class ViewerControls : Component
             var image = pickerButtons[i].GetComponent<Image>();
             if (image is not null) image.Color = i == animal ? PickerActiveColor : PickerColor;
         }
+    }
+
+    // With the paged row the pager decides which offered buttons are on screen; without it, all are.
+    private void Offer(int slot, Button button, bool shown)
+    {
+        if (actionPager is not null) actionPager.SetAvailable(slot, shown);
+        else button.GameObject.SetActive(shown);
     }
 
     private static string[] Labels(List<string> row)
