@@ -31,7 +31,7 @@ public static class ViewerScene
     /// Tallest an animal stands at the start, in world units: at the starting look-down a taller one
     /// reaches above the top rows. A taller blueprint is scaled down to this height (enlarge brings it back).
     /// </summary>
-    public const float TallestStart = 6.6f;
+    public const float TallestStart = 8f;
 
     /// <summary>Each animal stands turned this far from the placer's facing: a three-quarter view of
     /// the camera shows its shape far better than a head-on one, and it still looks at the viewer.</summary>

@@ -35,7 +35,7 @@ public sealed class GridPager : Component
     public int PerPage { get; private set; } = 1;
     public int Columns { get; private set; } = 1;
 
-    public bool IsAvailable(int index) => (uint)index < (uint)_available.Length ? _available[index] : index < items.Length;
+    public bool IsAvailable(int index) => (uint)index < (uint)_available.Length ? _available[index] : (uint)index < (uint)items.Length;
 
     public void SetAvailable(int index, bool available)
     {

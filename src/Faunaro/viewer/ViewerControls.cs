@@ -45,6 +45,7 @@ public sealed class ViewerControls : Component
     public const string StripShownLabel = "Gizle [H]";
     public const string StripFoldedLabel = "Göster [H]";
 
+    private readonly List<Button> _stripButtons = new();
     private string[]?[] _animationLabels = [];
     private int _labelled = -1;
     private static readonly Color PickerColor = new(0.16f, 0.45f, 0.78f);
@@ -56,6 +57,7 @@ public sealed class ViewerControls : Component
 
     protected override void OnStart()
     {
+        for (var i = 0; i < strip.Length; i++) strip[i].GetComponentsInChildren(_stripButtons, includeInactive: true);
         if (speedSlider is not null)
         {
             speedSlider.OnValueChanged.Add(SpeedChanged);
@@ -67,7 +69,9 @@ public sealed class ViewerControls : Component
     {
         // Labels follow the active animal; the placer builds its catalogue before the first frame.
         if (placer is not null && placer.aktifhayvan != _labelled && placer.AnimName.Count > 0) Relabel(placer.aktifhayvan);
-        if (speedSlider is not null && speedSlider.IsActiveAndEnabled)
+        PressHiddenKeys();
+        // The slider's own object is what the photo hides; folded away it still takes its keys.
+        if (speedSlider is not null && speedSlider.GameObject.ActiveSelf)
         {
             if (Input.GetKeyDown(KeyCode.Comma)) Slower();
             if (Input.GetKeyDown(KeyCode.Period)) Faster();
@@ -195,6 +199,33 @@ public sealed class ViewerControls : Component
             var image = pickerButtons[i].GetComponent<Image>();
             if (image is not null) image.Color = i == animal ? PickerActiveColor : PickerColor;
         }
+    }
+
+    // A button folded away with the strip, or on another page of its row, keeps its key: the keyboard
+    // helper presses only buttons on screen, so these are pressed here (never both: on screen is skipped).
+    private void PressHiddenKeys()
+    {
+        for (var i = 0; i < _stripButtons.Count; i++)
+        {
+            var b = _stripButtons[i];
+            if (b.Shortcut == KeyCode.None || b.IsActiveAndEnabled || !b.Enabled || b.IsDestroyed || !Input.GetKeyDown(b.Shortcut)) continue;
+            if (HiddenOnlyByFoldOrPage(b)) b.OnClick.Invoke();
+        }
+    }
+
+    private bool HiddenOnlyByFoldOrPage(Button b)
+    {
+        if (!b.Interactable) return false;
+        for (var t = b.Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.ActiveSelf) continue;
+            if (Array.IndexOf(strip, go) >= 0) continue;                       // folded away
+            var pager = t.Parent?.GameObject.GetComponent<GridPager>();
+            if (t == b.Transform && pager is not null && pager.IsAvailable(Array.IndexOf(pager.items, b))) continue; // another page
+            return false;
+        }
+        return true;
     }
 
     // With the paged row the pager decides which offered buttons are on screen; without it, all are.
