@@ -61,8 +61,8 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         var screen = ProgramProcess.Load(shot);
         var room = Room(screen.Width, screen.Height);
         output.WriteLine($"window {screen.Width}x{screen.Height}, camera picture {room.Width}x{room.Height}");
-        // The floor between the animation buttons and the photo button is the camera picture itself.
-        Assert.True(Similar(screen, room, 0.5f, 0.78f), "the camera picture is behind the scene");
+        // The floor beside the animal, above the bottom rows, is the camera picture itself.
+        Assert.True(Similar(screen, room, 0.85f, 0.62f), "the camera picture is behind the scene");
         // The animal stands in the middle, in front of the picture.
         Assert.False(Similar(screen, room, 0.5f, 0.42f), "an animal stands in front of the picture");
         Assert.True(IsRing(screen), $"the move stick's ring: {ProgramProcess.At(screen, StickRingX, StickRingY)}");
@@ -84,6 +84,50 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         var card = ProgramProcess.Load(sheet);
         Assert.True(ProgramProcess.Near(ProgramProcess.At(card, 0.5f, 0.9f), new Color32(245, 245, 242), 20), $"share card: {ProgramProcess.At(card, 0.5f, 0.9f)}");
         Assert.Contains("Share result: NotShared, selected app: ", result.StdErr);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(720, 1280)]
+    public void With_the_network_banner_up_the_photo_shows_the_room_where_the_banner_was_and_the_banner_comes_back(int? width, int? height)
+    {
+        if (NoDisplay()) return;
+        var dir = ProgramProcess.OutputFolder("viewer");
+        var temp = Directory.CreateTempSubdirectory("faunaro-viewer-tmp").FullName;
+        var tag = width is null ? "default" : $"{width}x{height}";
+        string Shot(string name) => Path.Combine(dir, $"{name}-{tag}.png");
+        string[] size = width is null ? [] : ["--window-width", width.Value.ToString(), "--window-height", height!.Value.ToString()];
+        var result = ProgramProcess.Run($"""
+            wait 1.8
+            click AdConsentAccept
+            wait 3.5
+            click AdCloseButton
+            wait 3.5
+            expect AdBanner
+            click StartButton
+            wait 1.5
+            click SampleSceneButton
+            wait 3
+            expect AdBanner
+            screenshot {Shot("viewer-banner")}
+            key Space 0.1
+            wait 0.6
+            click ShareCancel
+            wait 1
+            screenshot {Shot("viewer-banner-after-photo")}
+            """, new Dictionary<string, string?> { ["TMPDIR"] = temp }, [.. size, "--house-ads-url", "http://127.0.0.1:9/none", "--camera-device", "none"]);
+        output.WriteLine(result.StdErr.Length > 4000 ? result.StdErr[^4000..] : result.StdErr);
+        Assert.Equal(0, result.ExitCode);
+
+        var screen = ProgramProcess.Load(Shot("viewer-banner"));
+        var room = Room(screen.Width, screen.Height);
+        Assert.False(Similar(screen, room, 0.5f, 0.03f), "the banner is up across the top");
+        var photoPath = Path.Combine(temp, "faunaro-" + Environment.UserName, "shared img.png");
+        var photo = ProgramProcess.Load(photoPath);
+        File.Copy(photoPath, Shot("photo-with-banner-up"), overwrite: true);
+        for (var x = 0.1f; x < 0.95f; x += 0.2f)
+            Assert.True(Similar(photo, room, x, 0.03f), $"the photo shows the room, not the banner, at ({x:0.0}, 0.03): {ProgramProcess.At(photo, x, 0.03f)}");
+        Assert.False(Similar(ProgramProcess.Load(Shot("viewer-banner-after-photo")), room, 0.5f, 0.03f), "the banner is back after the photo");
     }
 
     [Fact]
@@ -188,9 +232,9 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         return k > 1.12f || k < 0.5f || Vector3.Distance(p, r * k) > 35f;
     }
 
-    // The first animation button's middle: (540 - 390, 650) of 1080 x 1920.
-    private const float ButtonX = 150f / 1080f;
-    private const float ButtonY = 1f - 650f / 1920f;
+    // Inside the first animation button, left of its label: (45, 538) of 1080 x 1920 (the first cell spans 24 to 242, 500 to 576).
+    private const float ButtonX = 45f / 1080f;
+    private const float ButtonY = 1f - 538f / 1920f;
 
     private static bool IsButton(Texture2D t) => ProgramProcess.Near(ProgramProcess.At(t, ButtonX, ButtonY), new Color32(41, 115, 199), 25);
 
