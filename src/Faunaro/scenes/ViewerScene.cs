@@ -386,24 +386,25 @@ public static class ViewerScene
         return panel;
     }
 
-    /// <summary>The help: a two-column table (keys, what they do) on an opaque card as tall as its rows.</summary>
+    /// <summary>
+    /// The help: a two-column table (keys, what they do) on an opaque card as tall as its rows, hung
+    /// under the top rows (on the phone sizes it ends above the bottom rows).
+    /// </summary>
     private static GameObject BuildHelp(Transform parent)
     {
-        const float rowHeight = 46f, top = 96f, bottom = 36f, width = 1000f, keyWidth = 330f;
+        const float rowHeight = 40f, top = 84f, bottom = 28f, width = 940f, keyWidth = 260f, font = 27f;
         var height = top + HelpRows.Length * rowHeight + bottom;
-        var card = At(parent, "HelpPanel", V(0.5f, 0.5f), V(0, 40), V(width, height), V(0.5f, 0.5f));
+        var card = At(parent, "HelpPanel", V(0.5f, 1f), V(0, -TopRowsDepth - 10), V(width, height));
         Fill(card, CardColor, 30f);
         card.AddComponent<ClosableLayer>();
-        Label(card.Transform, "HelpTitle", "Tuşlar · F1 ya da Esc ile kapat", V(0.5f, 1f), V(0, -24), V(width - 60, 60), 36f).Bold = true;
+        Label(card.Transform, "HelpTitle", "Tuşlar · F1 ya da Esc ile kapat", V(0.5f, 1f), V(0, -16), V(width - 60, 60), 34f).Bold = true;
         for (var i = 0; i < HelpRows.Length; i++)
         {
             var y = -top - i * rowHeight;
             var (keys, action) = HelpRows[i];
-            var key = Label(card.Transform, "HelpKey" + i, keys, V(0f, 1f), V(36, y), V(keyWidth, rowHeight), 29f, TextAnchor.MiddleLeft, KeyColumnColor);
-            key.RectTransform.Pivot = V(0f, 1f);
+            var key = Label(card.Transform, "HelpKey" + i, keys, V(0f, 1f), V(36, y), V(keyWidth, rowHeight), font, TextAnchor.MiddleLeft, KeyColumnColor);
             key.Bold = true;
-            var text = Label(card.Transform, "HelpAction" + i, action, V(0f, 1f), V(36 + keyWidth + 20, y), V(width - keyWidth - 92, rowHeight), 29f, TextAnchor.MiddleLeft);
-            text.RectTransform.Pivot = V(0f, 1f);
+            Label(card.Transform, "HelpAction" + i, action, V(0f, 1f), V(36 + keyWidth, y), V(width - keyWidth - 72, rowHeight), font, TextAnchor.MiddleLeft);
         }
         card.SetActive(false);
         return card;

@@ -157,6 +157,51 @@ public class ViewerLayoutTests
 
         app.Click("DropButton");                                  // and a control still works with it on
         Assert.True(app.Get<SelectPlanePlacer>("Placer").birak);
+
+        Tap(app, KeyCode.Tab);                                    // the picker's tiles are above it, every one pressable
+        foreach (var (tile, tileBox) in Controls(app).Where(c => c.Go.Name.StartsWith("Pick", StringComparison.Ordinal) && char.IsDigit(c.Go.Name[^1])))
+        {
+            var over = app.Runtime.Ui.Raycast(new Vector2((tileBox.X0 + tileBox.X1) / 2, (tileBox.Y0 + tileBox.Y1) / 2));
+            Assert.True(over is not null && (over.GameObject == tile || over.Transform.Parent?.GameObject == tile), $"{tile.Name} is under {over?.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1280)]
+    public void The_help_is_a_two_column_table_on_an_opaque_card_that_fits_its_rows_between_the_top_and_bottom_rows(int width, int height)
+    {
+        using var app = Viewer(width, height, banner: true);
+        Tap(app, KeyCode.F1);
+        var card = app.Find("HelpPanel");
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(1f, card.GetComponent<Image>()!.Color.A);
+        var box = ScreenBox(card);
+        var keys = new List<Box>();
+        var actions = new List<Box>();
+        for (var i = 0; app.Runtime.Find("HelpKey" + i) is { } key; i++)
+        {
+            var action = app.Find("HelpAction" + i);
+            Assert.DoesNotContain("  ", key.GetComponent<Text>()!.Value + action.GetComponent<Text>()!.Value); // no columns made of spaces
+            keys.Add(ScreenBox(key));
+            actions.Add(ScreenBox(action));
+        }
+        Assert.True(keys.Count >= 15, $"{keys.Count} rows");
+        var keyColumnEnd = keys.Max(k => k.X1);
+        for (var i = 0; i < keys.Count; i++)
+        {
+            Assert.True(keys[i].Inside(box) && actions[i].Inside(box), $"row {i} is not on the card");
+            Assert.Equal(keys[i].Y0, actions[i].Y0, 1);                         // one row, two cells
+            Assert.Equal(keys[0].X0, keys[i].X0, 1);                            // the columns line up
+            Assert.Equal(actions[0].X0, actions[i].X0, 1);
+            Assert.True(actions[i].X0 >= keyColumnEnd - 0.5f, $"row {i}: the action starts inside the key column");
+            if (i > 0) Assert.True(keys[i].Y1 <= keys[i - 1].Y0 + 0.5f, $"row {i} overlaps row {i - 1}");
+        }
+        var rowHeight = keys[0].Y1 - keys[0].Y0;
+        Assert.True(keys[^1].Y0 - box.Y0 < rowHeight, "the card ends after its last row");
+        var top = Controls(app).Where(c => c.Box.Y0 > height / 2f).Min(c => c.Box.Y0);
+        var bottom = Controls(app).Where(c => c.Box.Y1 < height / 2f).Max(c => c.Box.Y1);
+        Assert.True(box.Y1 <= top + 0.5f && box.Y0 >= bottom - 0.5f, $"the card {box} covers the rows ({bottom:0}..{top:0})");
     }
 
     /// <summary>Esc presses after opening layers in order: which stay open, and whether the viewer was left.</summary>
