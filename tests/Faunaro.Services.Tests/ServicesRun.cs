@@ -26,14 +26,15 @@ public sealed class ServicesRun : IAsyncDisposable
         Path.Combine(Path.GetTempPath(), "faunaro-services-tests", Guid.NewGuid().ToString("N"));
 
     /// <param name="prepare">Runs on the empty data folder before the host starts.</param>
-    public static async Task<ServicesRun> StartAsync(Action<string>? prepare = null)
+    /// <param name="log">Receives every log entry of the host.</param>
+    public static async Task<ServicesRun> StartAsync(Action<string>? prepare = null, LogCapture? log = null)
     {
         string folder = NewDataDirectory();
         Directory.CreateDirectory(folder);
         prepare?.Invoke(folder);
         try
         {
-            ServicesHost host = await ServicesHost.StartAsync(Options(folder), CancellationToken.None);
+            ServicesHost host = await ServicesHost.StartAsync(Options(folder, log), CancellationToken.None);
             return new ServicesRun(folder, host);
         }
         catch
@@ -43,8 +44,9 @@ public sealed class ServicesRun : IAsyncDisposable
         }
     }
 
-    public static ServicesOptions Options(string folder) => new()
+    public static ServicesOptions Options(string folder, LogCapture? log = null) => new()
     {
+        ConfigureLogging = log is null ? null : log.Configure,
         DataDirectory = folder,
         CipherKey = Key,
         HomeLocation = Home,

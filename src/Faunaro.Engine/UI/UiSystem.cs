@@ -33,9 +33,6 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The open interface layers, the one opened last on top (what the back key closes first).</summary>
-    public LayerStack Layers { get; } = new();
-
     /// <summary>The object pressed by the primary pointer, while it is held.</summary>
     public GameObject? PressedObject => _event.PointerPress;
 
@@ -115,6 +112,19 @@ public sealed class UiSystem
             _downTarget = _dragTarget = _clickTarget = null;
             _event.PointerPress = null;
         }
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="go"/> as a pointer released over it would (a keyboard shortcut): every
+    /// click handler on it hears the click, a button and a click reporter alike.
+    /// </summary>
+    public void Click(GameObject go)
+    {
+        // The event object is shared with the pointer: a press held elsewhere keeps its fields.
+        var (press, enter) = (_event.PointerPress, _event.PointerEnter);
+        _event.PointerPress = _event.PointerEnter = go;
+        DeliverClick(go);
+        (_event.PointerPress, _event.PointerEnter) = (press, enter);
     }
 
     // Every click handler of the object hears the click, in component order (a button and a click

@@ -68,7 +68,8 @@ public sealed class ReportStore : IAsyncDisposable
         return pending.Stored;
     }
 
-    public async Task<ReportSummary> SummarizeAsync(CancellationToken ct)
+    /// <summary>The total and the <paramref name="maxEvents"/> most frequent events; the others are only counted.</summary>
+    public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
         await using var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
@@ -76,15 +77,23 @@ public sealed class ReportStore : IAsyncDisposable
         command.CommandText = $"SELECT olay, COUNT(*) AS n FROM {Table} GROUP BY olay ORDER BY n DESC, olay";
 
         var events = new List<EventCount>();
-        long total = 0;
+        long total = 0, otherEvents = 0, otherCount = 0;
         await using SqliteDataReader reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
             long count = reader.GetInt64(1);
-            events.Add(new EventCount(reader.GetString(0), count));
             total += count;
+            if (events.Count < maxEvents)
+            {
+                events.Add(new EventCount(reader.GetString(0), count));
+            }
+            else
+            {
+                otherEvents++;
+                otherCount += count;
+            }
         }
-        return new ReportSummary(total, events);
+        return new ReportSummary(total, events, otherEvents, otherCount);
     }
 
     /// <summary>Stops taking reports, commits those already queued, then closes the database.</summary>

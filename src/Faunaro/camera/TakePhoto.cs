@@ -9,7 +9,8 @@ namespace Faunaro.Cameras;
 // replaces the last one.
 // The ad layers (the network's banner view, the house banner) are switched off for the frame that is
 // grabbed and back on right after the grab: a photo shows the camera picture and the animal, no ad.
-// NOTE: the grab waits for the end of the frame, so it shows the frame drawn without the controls.
+// NOTE: the grab waits for the end of the frame, so it shows the frame drawn without the controls;
+// the PNG is encoded and written off the frame thread, and the share sheet waits for the file.
 public sealed class TakePhoto : Component
 {
     public const string FileName = "shared img.png";
@@ -25,6 +26,9 @@ public sealed class TakePhoto : Component
 
     private static readonly WaitForEndOfFrame EndOfFrame = new();
     private readonly AdLayers _ads = new();
+
+    /// <summary>The photo file being written, or the last one written; null before the first photo.</summary>
+    public PictureFileWrite? LastWrite { get; private set; }
     private Action<ShareResult, string>? _onShared;
 
     public void TakePhotoFunc()
@@ -64,10 +68,14 @@ public sealed class TakePhoto : Component
         grab.Apply();
         _ads.Restore();
         var path = Path.Combine(Device.TemporaryCachePath, FileName);
-        var png = grab.EncodePng();
-        if (!DeviceFiles.TryWrite(path, png, out var error))
+        // Encoded and written on a worker thread: the frames go on while the file is made, and the
+        // share sheet opens in the first frame after it is there.
+        var write = PictureFileWrite.Png(grab, path);
+        LastWrite = write;
+        yield return write;
+        if (!write.Succeeded)
         {
-            Log.Error($"Photo could not be written to {path}: {error}");
+            Log.Error($"Photo could not be written to {path}: {write.Error}");
             yield break;
         }
         _onShared ??= OnShareResult;

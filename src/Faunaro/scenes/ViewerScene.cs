@@ -45,6 +45,10 @@ public static class ViewerScene
 
     private const float Margin = 24f;
 
+    // Esc closes the viewer's layers in the order they are drawn, the top one first: help over the
+    // picker over the information overlay. None of them keeps the screen's keys from working.
+    private const int PickerOrder = KeyLayer.CardOrder, HelpOrder = KeyLayer.CardOrder + 10;
+
     private static readonly Color StickTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color DarkPanel = new(0.05f, 0.07f, 0.10f, 0.82f);
     private static readonly Color CardColor = new(0.09f, 0.11f, 0.15f, 1f);
@@ -74,7 +78,15 @@ public static class ViewerScene
 
     public static void Build(Scene scene, FaunaroApp app)
     {
-        var parts = new Parts { Scene = scene, Assets = AnimalAssets.For(scene.Runtime), Layout = StandardLayout.Create(scene) };
+        // The layout now, so the scene's banner band and back button are there when it loads; the
+        // rest once the animals are built (at the first visit that is done by worker threads, and
+        // the scene fills in a few frames later).
+        var layout = StandardLayout.Create(scene);
+        AnimalAssets.When(scene, assets => Build(new Parts { Scene = scene, Assets = assets, Layout = layout }));
+    }
+
+    private static void Build(Parts parts)
+    {
         AddCameraPicture(parts);
         AddCamera(parts);
         AddAnimals(parts);
@@ -86,6 +98,8 @@ public static class ViewerScene
         AddOverlays(parts);
         WirePhoto(parts);
         parts.Layout.Finish();
+        // Built after the keyboard helper gathered the scene's buttons when the animals came late.
+        parts.Layout.SceneObj.GetComponent<KeyboardShortcuts>()?.Refresh();
     }
 
     /// <summary>The camera picture, drawn before the 3D cameras.</summary>
@@ -264,7 +278,7 @@ public static class ViewerScene
     /// <summary>
     /// The information overlay first (it only informs: the pointer passes through it, and the picker
     /// and the help card draw over it), then the picker and the help card. Each is a layer that Esc
-    /// closes before it leaves the screen.
+    /// closes, the one drawn on top first, before it leaves the screen.
     /// </summary>
     private static void AddOverlays(Parts p)
     {
@@ -275,6 +289,8 @@ public static class ViewerScene
         controls.pickerButtons = pickerButtons;
         controls.pickerPager = pickerPager;
         controls.helpPanel = BuildHelp(group);
+        var keyboard = p.Layout.SceneObj.GetComponent<KeyboardShortcuts>();
+        controls.keysTaken = () => keyboard?.ModalOpen ?? false;
     }
 
     private static void WirePhoto(Parts p)
@@ -362,7 +378,7 @@ public static class ViewerScene
     {
         var panel = Stretched(parent, "PickerPanel", Margin, BottomRowsHeight + 12, Margin, TopRowsDepth + 12);
         Fill(panel, CardColor, 30f);
-        panel.AddComponent<ClosableLayer>();
+        KeyLayer.Add(panel, PickerOrder, controls.ClosePicker, modal: false);
         Label(panel.Transform, "PickerTitle", "Bir hayvan seç", V(0.5f, 1f), V(0, -12), V(900, 60), 36f).Bold = true;
         var grid = Stretched(panel.Transform, "PickerGrid", 20, 104, 20, 80);
         pager = grid.AddComponent<GridPager>();
@@ -396,7 +412,7 @@ public static class ViewerScene
         var height = top + HelpRows.Length * rowHeight + bottom;
         var card = At(parent, "HelpPanel", V(0.5f, 1f), V(0, -TopRowsDepth - 10), V(width, height));
         Fill(card, CardColor, 30f);
-        card.AddComponent<ClosableLayer>();
+        KeyLayer.Add(card, HelpOrder, () => card.SetActive(false), modal: false);
         Label(card.Transform, "HelpTitle", "Tuşlar · F1 ya da Esc ile kapat", V(0.5f, 1f), V(0, -16), V(width - 60, 60), 34f).Bold = true;
         for (var i = 0; i < HelpRows.Length; i++)
         {
@@ -415,7 +431,7 @@ public static class ViewerScene
     {
         var panel = At(parent, "InfoPanel", V(0.5f, 1f), V(0, -TopRowsDepth - 12), V(1032, 150));
         Fill(panel, DarkPanel, 24f).RaycastTarget = false;
-        panel.AddComponent<ClosableLayer>();
+        KeyLayer.Add(panel, KeyLayer.OverlayOrder, () => panel.SetActive(false), modal: false);
         var text = Label(panel.Transform, "InfoText", "", V(0.5f, 0.5f), V(0, 0), V(1000, 144), 32f);
         var info = panel.AddComponent<ViewerInfo>();
         info.placer = placer;

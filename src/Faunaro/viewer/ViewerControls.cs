@@ -11,7 +11,7 @@ namespace Faunaro.Viewer;
 /// While the screen is up the keyboard is kept out of the named axes: the keys work the on-screen
 /// sticks instead (see <see cref="StickKeys"/>), so one key never pushes both sticks at once.
 /// </summary>
-public sealed class ViewerControls : Component
+public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
 {
     /// <summary>Keys of the animation buttons, in row order (a row has at most eleven names).</summary>
     public static readonly KeyCode[] AnimationKeys =
@@ -41,6 +41,8 @@ public sealed class ViewerControls : Component
     /// <summary>What the control strip folds away.</summary>
     public GameObject[] strip = [];
     public Text? stripLabel;
+    /// <summary>True while a modal layer (an ad, a panel) has the keys: the hidden buttons' keys wait too.</summary>
+    public Func<bool>? keysTaken;
 
     public const string StripShownLabel = "Gizle [H]";
     public const string StripFoldedLabel = "Göster [H]";
@@ -65,10 +67,13 @@ public sealed class ViewerControls : Component
         }
     }
 
+    public void AddKeys(List<KeyCode> keys) => keys.AddRange([KeyCode.Comma, KeyCode.Period]);
+
     protected override void OnFrame()
     {
         // Labels follow the active animal; the placer builds its catalogue before the first frame.
         if (placer is not null && placer.aktifhayvan != _labelled && placer.AnimName.Count > 0) Relabel(placer.aktifhayvan);
+        if (keysTaken?.Invoke() == true) return;
         PressHiddenKeys();
         // The slider's own object is what the photo hides; folded away it still takes its keys.
         if (speedSlider is not null && speedSlider.GameObject.ActiveSelf)

@@ -31,17 +31,11 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         new Dictionary<string, string?> { ["FAUNARO_AD_NETWORK_CONSENT_FAILURE"] = "form", ["TMPDIR"] = temp },
         "--house-ads-url", "http://127.0.0.1:9/none", "--camera-device", "none");
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("no display: skipped (./test.sh runs this under Xvfb)");
-        return true;
-    }
 
-    [Fact]
+    [SkippableFact]
     public void The_viewer_shows_the_room_an_animal_in_front_and_the_sticks_and_its_photo_leaves_the_controls_out()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("viewer");
         var temp = Directory.CreateTempSubdirectory("faunaro-viewer-tmp").FullName;
         var shot = Path.Combine(dir, "viewer.png");
@@ -86,12 +80,12 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         Assert.Contains("Share result: NotShared, selected app: ", result.StdErr);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, null)]
     [InlineData(720, 1280)]
     public void With_the_network_banner_up_the_photo_shows_the_room_where_the_banner_was_and_the_banner_comes_back(int? width, int? height)
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("viewer");
         var temp = Directory.CreateTempSubdirectory("faunaro-viewer-tmp").FullName;
         var tag = width is null ? "default" : $"{width}x{height}";
@@ -130,10 +124,10 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         Assert.False(Similar(ProgramProcess.Load(Shot("viewer-banner-after-photo")), room, 0.5f, 0.03f), "the banner is back after the photo");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Each_of_the_forty_animals_stands_in_the_room_a_contact_sheet_of_all_forty()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("viewer");
         var temp = Directory.CreateTempSubdirectory("faunaro-viewer-tmp").FullName;
         var script = new System.Text.StringBuilder(ToViewer).AppendLine();

@@ -204,7 +204,10 @@ public class ViewerLayoutTests
         Assert.True(box.Y1 <= top + 0.5f && box.Y0 >= bottom - 0.5f, $"the card {box} covers the rows ({bottom:0}..{top:0})");
     }
 
-    /// <summary>Esc presses after opening layers in order: which stay open, and whether the viewer was left.</summary>
+    /// <summary>
+    /// Esc presses after opening layers in order: which stay open, and whether the viewer was left.
+    /// The layer on top is the one drawn on top: help over the picker over the information overlay.
+    /// </summary>
     [Theory]
     [InlineData("", 1, "", true)]
     [InlineData("picker", 1, "", false)]
@@ -213,7 +216,7 @@ public class ViewerLayoutTests
     [InlineData("info picker", 1, "info", false)]
     [InlineData("info picker", 2, "", false)]
     [InlineData("picker help", 1, "picker", false)]
-    [InlineData("help info", 1, "help", false)]
+    [InlineData("help info", 1, "info", false)]      // the help card is drawn over the overlay: it goes first
     [InlineData("info help", 3, "", true)]
     public void Esc_closes_the_topmost_open_layer_first_and_leaves_only_when_none_is_open(string open, int escapes, string stillOpen, bool left)
     {
@@ -239,8 +242,13 @@ public class ViewerLayoutTests
             a.Runtime.Devices.ShareSheet = new Engine.Devices.WindowShareSheet(a.Runtime, new Engine.Devices.RecordingShareActions()));
         app.StepSeconds(1.3f);
         Tap(app, KeyCode.Tab);
-        Tap(app, KeyCode.Space);                                  // the photo: the sheet opens over the viewer
+        Tap(app, KeyCode.Space);                                  // the photo: the sheet opens over the viewer once the file is written
         var sheet = (Engine.Devices.WindowShareSheet)app.Runtime.Devices.ShareSheet;
+        for (var i = 0; i < 500 && !sheet.IsOpen; i++)
+        {
+            app.Step();
+            Thread.Sleep(2);
+        }
         Assert.True(sheet.IsOpen);
         app.StepSeconds(1.1f);                                    // the controls (and the picker) are back
         Assert.True(app.Find("PickerPanel").ActiveInHierarchy);
