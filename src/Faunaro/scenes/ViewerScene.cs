@@ -196,17 +196,17 @@ public static class ViewerScene
     }
 
     /// <summary>
-    /// Row one: back (from the standard layout), fold, help, information, and the pause button (see
-    /// <see cref="AddMusic"/>). Row two: previous, the animal's name (opens the picker), next.
+    /// Row one: back (from the standard layout), fold, help, information, and the pause button with
+    /// its key (see <see cref="AddMusic"/>). Row two: previous, the animal's name (opens the picker), next.
     /// </summary>
     private static void AddTopRows(Parts p)
     {
         var controls = p.Controls;
-        var fold = KeyButton(p.Group.Transform, "StripToggle", "Gizle", V(0f, 1f), V(270, -24), V(200, 100), controls.ToggleControls, KeyCode.H, fontSize: 30f);
+        var fold = KeyButton(p.Group.Transform, "StripToggle", "Gizle", V(0f, 1f), V(266, -24), V(190, 100), controls.ToggleControls, KeyCode.H, fontSize: 30f);
         controls.stripLabel = LabelOf(fold);
         var strip = p.ControlStrip.Transform;
-        KeyButton(strip, "HelpButton", "Yardım", V(0f, 1f), V(486, -24), V(210, 100), controls.ToggleHelp, KeyCode.F1, fontSize: 30f);
-        KeyButton(strip, "InfoButton", "Bilgi", V(0f, 1f), V(712, -24), V(200, 100), controls.ToggleInfo, KeyCode.F3, fontSize: 30f);
+        KeyButton(strip, "HelpButton", "Yardım", V(0f, 1f), V(468, -24), V(200, 100), controls.ToggleHelp, KeyCode.F1, fontSize: 30f);
+        KeyButton(strip, "InfoButton", "Bilgi", V(0f, 1f), V(680, -24), V(176, 100), controls.ToggleInfo, KeyCode.F3, fontSize: 30f);
 
         KeyButton(strip, "PreviousAnimal", "< Önceki", V(0f, 1f), V(Margin, -150), V(250, 84), controls.PreviousAnimal, KeyCode.PageUp, fontSize: 28f);
         KeyButton(strip, "NextAnimal", "Sonraki >", V(1f, 1f), V(-Margin, -150), V(250, 84), controls.NextAnimal, KeyCode.PageDown, fontSize: 28f);
@@ -221,7 +221,7 @@ public static class ViewerScene
 
     /// <summary>
     /// Above the sticks: the placement and size row (drop, follow, reset, enlarge, shrink), and the
-    /// row of the active animal's animations and sounds, paged by "Diğer [N]". Between the sticks,
+    /// row of the active animal's sounds and animations, paged by "Diğer [N]". Between the sticks,
     /// above the photo button: the speed slider.
     /// </summary>
     private static void AddBottomRows(Parts p)
@@ -257,7 +257,7 @@ public static class ViewerScene
             soundButtons[j] = KeyButton(row.Transform, "SoundButton" + (j + 1), "", V(0f, 1f), V(0, 0), V(200, 76),
                 () => controls.PlaySound(index), ViewerControls.SoundKeys[j], SoundColor, 26f);
         }
-        pager.items = [.. animationButtons, .. soundButtons];
+        pager.items = [.. soundButtons, .. animationButtons]; // the few sounds first, then the animations
         var more = KeyButton(strip, "ActionPageButton", "Diğer", V(1f, 0f), V(-Margin, 500), V(128, 76), controls.NextActionPage, KeyCode.N, fontSize: 26f);
         pager.pageControls = [more.GameObject];
         controls.animationButtons = animationButtons;
@@ -273,6 +273,13 @@ public static class ViewerScene
     {
         MusicControls.Add(p.Layout, 0.5f);
         p.Layout.Body.Find("PauseButtonBack")?.SetParent(p.Group.Transform, keepWorldPose: false);
+        // Its key beside it rather than under it, where the second row is.
+        if (p.Layout.Body.Find("PauseKeyText") is RectTransform key)
+        {
+            key.SetParent(p.Group.Transform, keepWorldPose: false);
+            key.Place(V(1f, 1f), V(1f, 1f), V(-142, -24), V(76, 100));
+            key.GameObject.GetComponent<Text>()!.Alignment = TextAnchor.MiddleRight;
+        }
     }
 
     /// <summary>

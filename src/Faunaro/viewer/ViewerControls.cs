@@ -5,7 +5,7 @@ namespace Faunaro.Viewer;
 /// <summary>
 /// The viewer screen's own controls around the placer: the animal picker and previous/next, the
 /// animation buttons labelled from the active animal's catalogue row (button j plays "hareket" j + 1),
-/// its sound buttons (one paged row: animations first, then sounds), the help and information
+/// its sound buttons (one paged row: its few sounds first, then its animations), the help and information
 /// overlays, the animation speed slider, and the control strip that folds away everything but the
 /// sticks and the photo button.
 /// While the screen is up the keyboard is kept out of the named axes: the keys work the on-screen
@@ -35,7 +35,7 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
     public Image? speedFill;
     public string[] animalNames = [];
     public string[][] soundNames = [];
-    /// <summary>The row of animation and sound buttons: items are the animation buttons, then the sound buttons.</summary>
+    /// <summary>The row of sound and animation buttons: items are the sound buttons, then the animation buttons.</summary>
     public GridPager? actionPager;
     public GridPager? pickerPager;
     /// <summary>What the control strip folds away.</summary>
@@ -183,14 +183,14 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
         {
             var button = animationButtons[j];
             var shown = j < labels.Length;
-            Offer(j, button, shown);
+            Offer(soundButtons.Length + j, button, shown);
             if (shown) SetLabel(button, labels[j]);
         }
         var sounds = (uint)animal < (uint)soundNames.Length ? soundNames[animal] : [];
         for (var j = 0; j < soundButtons.Length; j++)
         {
             var shown = j < sounds.Length;
-            Offer(animationButtons.Length + j, soundButtons[j], shown);
+            Offer(j, soundButtons[j], shown);
             if (shown) SetLabel(soundButtons[j], sounds[j]);
         }
         if (actionPager is not null)

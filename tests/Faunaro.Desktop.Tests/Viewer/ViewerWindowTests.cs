@@ -60,7 +60,7 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         // The animal stands in the middle, in front of the picture.
         Assert.False(Similar(screen, room, 0.5f, 0.42f), "an animal stands in front of the picture");
         Assert.True(IsRing(screen), $"the move stick's ring: {ProgramProcess.At(screen, StickRingX, StickRingY)}");
-        Assert.True(IsButton(screen), $"the first animation button: {ProgramProcess.At(screen, ButtonX, ButtonY)}");
+        Assert.True(IsButton(screen), $"the first button of the action row: {ProgramProcess.At(screen, ButtonX, ButtonY)}");
 
         var photoPath = Path.Combine(temp, "faunaro-" + Environment.UserName, "shared img.png");
         Assert.True(File.Exists(photoPath), photoPath);
@@ -70,7 +70,7 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         Assert.Equal(2, bytes[25]); // 8-bit RGB, no alpha
         File.Copy(photoPath, Path.Combine(dir, "photo.png"), overwrite: true);
         Assert.False(IsRing(photo), "no stick in the photo");
-        Assert.False(IsButton(photo), "no animation button in the photo");
+        Assert.False(IsButton(photo), "no action button in the photo");
         Assert.True(Similar(photo, room, 0.5f, 0.78f), "the camera picture in the photo");
         Assert.False(Similar(photo, room, 0.5f, 0.42f), "the animal in the photo");
 
@@ -226,11 +226,12 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         return k > 1.12f || k < 0.5f || Vector3.Distance(p, r * k) > 35f;
     }
 
-    // Inside the first animation button, left of its label: (45, 538) of 1080 x 1920 (the first cell spans 24 to 242, 500 to 576).
+    // Inside the first button of the action row (the first sound), left of its label: (45, 538) of
+    // 1080 x 1920 (the first cell spans 24 to 242, 500 to 576).
     private const float ButtonX = 45f / 1080f;
     private const float ButtonY = 1f - 538f / 1920f;
 
-    private static bool IsButton(Texture2D t) => ProgramProcess.Near(ProgramProcess.At(t, ButtonX, ButtonY), new Color32(41, 115, 199), 25);
+    private static bool IsButton(Texture2D t) => ProgramProcess.Near(ProgramProcess.At(t, ButtonX, ButtonY), new Color32(51, 140, 102), 25);
 
     private static Texture2D Crop(Texture2D t, float x0, float x1, float y0, float y1, int width)
     {

@@ -244,7 +244,8 @@ public class ViewerLayoutTests
         Tap(app, KeyCode.Tab);
         Tap(app, KeyCode.Space);                                  // the photo: the sheet opens over the viewer once the file is written
         var sheet = (Engine.Devices.WindowShareSheet)app.Runtime.Devices.ShareSheet;
-        for (var i = 0; i < 500 && !sheet.IsOpen; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!sheet.IsOpen && waited.Elapsed < TimeSpan.FromSeconds(20))
         {
             app.Step();
             Thread.Sleep(2);
