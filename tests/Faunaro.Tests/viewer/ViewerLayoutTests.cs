@@ -81,21 +81,26 @@ public class ViewerLayoutTests
         return found;
     }
 
-    public static TheoryData<int, int, bool> Sizes => new()
+    /// <summary>Window size, whether a banner band is laid out, and whether it comes while the picker is already open.</summary>
+    public static TheoryData<int, int, bool, bool> Sizes => new()
     {
-        { 1080, 1920, false },
-        { 1080, 1920, true },
-        { 720, 1280, true },
-        { 540, 960, true },
-        { 360, 640, true },   // the smallest phone window: the band is 110 pixels of 640
+        { 1080, 1920, false, false },
+        { 1080, 1920, true, false },
+        { 720, 1280, true, false },
+        { 720, 1280, true, true },
+        { 540, 960, true, false },
+        { 360, 640, true, false },   // the smallest phone window: the band is 110 pixels of 640
+        { 360, 640, true, true },
     };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Every_picker_tile_lies_inside_the_panel_and_the_content_and_clear_of_every_other_control_on_every_page(int width, int height, bool banner)
+    public void Every_picker_tile_lies_inside_the_panel_and_the_content_and_clear_of_every_other_control_on_every_page(int width, int height,
+        bool banner, bool bandWhileOpen)
     {
-        using var app = Viewer(width, height, banner);
+        using var app = Viewer(width, height, banner && !bandWhileOpen);
         Tap(app, KeyCode.Tab);
+        if (bandWhileOpen) BannerBand(app, width, height);
         var panel = ScreenBox(app.Find("PickerPanel"));
         var body = ScreenBox(app.Find("BodyPanel"));
         Assert.True(panel.Inside(body), $"panel {panel} is not inside the content {body}");
@@ -300,6 +305,10 @@ public class ViewerLayoutTests
         Assert.True(placer.birak);
         Tap(app, KeyCode.Alpha2);                                 // an animation key, folded away
         Assert.Equal(2, placer.animals[0].GetComponent<Engine.Animation.Animator>()!.GetInteger("hareket"));
+
+        app.Get<Faunaro.Cameras.TakePhoto>("SceneObj").TakePhotoFunc(); // a photo while folded: it stays folded after
+        app.StepSeconds(1.1f);
+        Assert.Equal(folded, Controls(app).Select(c => c.Go.Name).ToHashSet());
 
         app.Click("StripToggle");
         Assert.Equal(before, Controls(app).Select(c => c.Go.Name).ToHashSet());
