@@ -28,10 +28,12 @@ public static class ViewerScene
     public const float AnimalScale = 5f;
 
     /// <summary>
-    /// Tallest an animal stands at the start, in world units: at the starting look-down a taller one
-    /// reaches above the top rows. A taller blueprint is scaled down to this height (enlarge brings it back).
+    /// At the start pose every animal stands between these screen heights (fractions from the bottom):
+    /// above the bottom rows and below the top rows, with the banner band of the smallest default
+    /// window (110 pixels of 921) and room for its idle. A larger animal is scaled down to fit;
+    /// enlarge brings it back.
     /// </summary>
-    public const float TallestStart = 8f;
+    public const float StartLowest = 0.31f, StartHighest = 0.725f;
 
     /// <summary>Each animal stands turned this far from the placer's facing: a three-quarter view of
     /// the camera shows its shape far better than a head-on one, and it still looks at the viewer.</summary>
@@ -136,12 +138,13 @@ public static class ViewerScene
         p.Buyut = placerObj.AddComponent<Buyut>();
         placer.cam = p.CameraObj;
         var blueprints = p.Assets.Blueprints;
+        var scales = StartScales.GetValue(p.Assets, assets => Array.ConvertAll(assets.Blueprints, StartScale));
         var animals = new GameObject[blueprints.Length];
         var spins = new SpinLogic[animals.Length];
         p.Names = new string[animals.Length];
         for (var i = 0; i < animals.Length; i++)
         {
-            animals[i] = AnimalBinder.Create(p.Scene, placerObj.Transform, p.Assets, i, StartScale(blueprints[i]));
+            animals[i] = AnimalBinder.Create(p.Scene, placerObj.Transform, p.Assets, i, scales[i]);
             animals[i].Transform.LocalRotation = Angles.Euler(0f, AnimalTurn, 0f);
             animals[i].SetActive(i == 0);
             spins[i] = animals[i].AddComponent<SpinLogic>();
@@ -313,12 +316,14 @@ public static class ViewerScene
         photo.kucultobj = p.Shrink.GameObject;
     }
 
-    /// <summary>The animal object's scale at the start: <see cref="AnimalScale"/>, less for a blueprint taller than <see cref="TallestStart"/> allows.</summary>
+    // Worked out once per set of animals (about 10 ms for the forty), kept while the set lives.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimalAssets, float[]> StartScales = new();
+
+    /// <summary>The animal object's scale at the start: <see cref="AnimalScale"/>, less for one that would not fit between the rows.</summary>
     public static float StartScale(Assets.Animals.AnimalBlueprint blueprint)
     {
-        var (min, max) = AnimalBinder.RestBounds(blueprint);
-        var height = (max.Y - min.Y) * AnimalScale;
-        return height > TallestStart ? AnimalScale * TallestStart / height : AnimalScale;
+        return StartFit.Scale(blueprint, AnimalScale, Engine.Devices.SimulatedGyroscope.StartLookDown, SelectPlanePlacer.StartHeight,
+            ViewerDevices.FieldOfView, AnimalTurn, StartLowest, StartHighest);
     }
 
     private static string[][] SoundLabels(AnimalAssets assets)
@@ -411,23 +416,27 @@ public static class ViewerScene
 
     /// <summary>
     /// The help: a two-column table (keys, what they do) on an opaque card as tall as its rows, hung
-    /// under the top rows (on the phone sizes it ends above the bottom rows).
+    /// under the top rows; where the room above the bottom rows is shorter, its rows shrink to fit.
     /// </summary>
     private static GameObject BuildHelp(Transform parent)
     {
-        const float rowHeight = 40f, top = 84f, bottom = 28f, width = 940f, keyWidth = 260f, font = 27f;
-        var height = top + HelpRows.Length * rowHeight + bottom;
-        var card = At(parent, "HelpPanel", V(0.5f, 1f), V(0, -TopRowsDepth - 10), V(width, height));
+        const float width = 940f, keyWidth = 260f;
+        var card = At(parent, "HelpPanel", V(0.5f, 1f), V(0, -TopRowsDepth - 10), V(width, 900));
         Fill(card, CardColor, 30f);
         KeyLayer.Add(card, HelpOrder, () => card.SetActive(false), modal: false);
-        Label(card.Transform, "HelpTitle", "Tuşlar · F1 ya da Esc ile kapat", V(0.5f, 1f), V(0, -16), V(width - 60, 60), 34f).Bold = true;
+        var table = card.AddComponent<TableCard>();
+        table.topInset = TopRowsDepth + 10;
+        table.bottomInset = BottomRowsHeight + 10;
+        table.title = Label(card.Transform, "HelpTitle", "Tuşlar · F1 ya da Esc ile kapat", V(0.5f, 1f), V(0, -16), V(width - 60, 60), table.titleFontSize);
+        table.title.Bold = true;
+        table.rows = new Text[HelpRows.Length][];
         for (var i = 0; i < HelpRows.Length; i++)
         {
-            var y = -top - i * rowHeight;
             var (keys, action) = HelpRows[i];
-            var key = Label(card.Transform, "HelpKey" + i, keys, V(0f, 1f), V(36, y), V(keyWidth, rowHeight), font, TextAnchor.MiddleLeft, KeyColumnColor);
+            var key = Label(card.Transform, "HelpKey" + i, keys, V(0f, 1f), V(36, 0), V(keyWidth, table.rowHeight), table.fontSize, TextAnchor.MiddleLeft, KeyColumnColor);
             key.Bold = true;
-            Label(card.Transform, "HelpAction" + i, action, V(0f, 1f), V(36 + keyWidth, y), V(width - keyWidth - 72, rowHeight), font, TextAnchor.MiddleLeft);
+            var text = Label(card.Transform, "HelpAction" + i, action, V(0f, 1f), V(36 + keyWidth, 0), V(width - keyWidth - 72, table.rowHeight), table.fontSize, TextAnchor.MiddleLeft);
+            table.rows[i] = [key, text];
         }
         card.SetActive(false);
         return card;

@@ -174,6 +174,8 @@ public class ViewerLayoutTests
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(720, 1280)]
+    [InlineData(518, 921)]
+    [InlineData(360, 640)]
     public void The_help_is_a_two_column_table_on_an_opaque_card_that_fits_its_rows_between_the_top_and_bottom_rows(int width, int height)
     {
         using var app = Viewer(width, height, banner: true);
@@ -342,6 +344,7 @@ public class ViewerLayoutTests
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(720, 1280)]
+    [InlineData(518, 921)]    // the default window on a 1024-pixel-high screen: the band is 110 of 921 pixels
     public void At_the_start_pose_every_animal_fits_between_the_top_and_the_bottom_controls(int width, int height)
     {
         using var app = Viewer(width, height, banner: true);
