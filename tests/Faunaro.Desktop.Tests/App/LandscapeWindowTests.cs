@@ -25,7 +25,6 @@ namespace Faunaro.Desktop.Tests.App;
 [Collection(RealWindowCollection.Name)]
 public sealed class LandscapeWindowTests(ITestOutputHelper output)
 {
-    private static readonly Color32 StartOrange = new(250, 158, 31);
 
     public static TheoryData<int, int> Sizes => new()
     {
@@ -77,7 +76,8 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         var centre = RectUtility.ScreenCenter((RectTransform)start!.Transform);
         var onWindow = new Vector2(canvas.X + centre.X, canvas.Y + canvas.Height - centre.Y);
         // Left of its label, on the button's face.
-        SceneKit.AssertColor(window, (int)(onWindow.X - 0.2f * canvas.Width), (int)onWindow.Y, StartOrange, 25, "the start button on the window");
+        var face = start.GetComponent<Image>()!.Color;
+        SceneKit.AssertColor(window, (int)(onWindow.X - 0.2f * canvas.Width), (int)onWindow.Y, new Color32((byte)(face.R * 255), (byte)(face.G * 255), (byte)(face.B * 255)), 25, "the start button on the window");
         SetMousePosition((int)onWindow.X, (int)onWindow.Y);
         var frame = 0;
         host.BeforeFrame = () => runtime.Input.Raw.LeftButton = frame++ < 3 && frame > 1;

@@ -85,7 +85,7 @@ public class ButtonReportTests
         var app = AdsKit.StartInMenu();
         if (scene != SceneCatalog.Menu)
         {
-            // The viewer fills in once its animals are built: the shared ones are there at once.
+            // The viewer's animals are built once for the run, so the screen is whole in its first frame.
             if (scene == SceneCatalog.Viewer) app.Runtime.Services.Set(Faunaro.Tests.Viewer.SharedAnimals.Assets);
             app.Runtime.Scenes.LoadScene(scene);
             app.StepSeconds(1.3f); // past the wait panel that covers a new screen
