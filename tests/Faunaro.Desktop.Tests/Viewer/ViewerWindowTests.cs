@@ -89,7 +89,6 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
     {
         WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("viewer");
-        var temp = Directory.CreateTempSubdirectory("faunaro-viewer-tmp").FullName;
         var tag = width is null ? "default" : $"{width}x{height}";
         string Shot(string name) => Path.Combine(dir, $"{name}-{tag}.png");
         string[] size = width is null ? [] : ["--window-width", width.Value.ToString(), "--window-height", height!.Value.ToString()];
@@ -111,14 +110,14 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
             click ShareCancel
             wait 1
             screenshot {Shot("viewer-banner-after-photo")}
-            """, new Dictionary<string, string?> { ["TMPDIR"] = temp }, [.. size, "--house-ads-url", "http://127.0.0.1:9/none", "--camera-device", "none"]);
+            """, null, [.. size, "--house-ads-url", "http://127.0.0.1:9/none", "--camera-device", "none"]);
         output.WriteLine(result.StdErr.Length > 4000 ? result.StdErr[^4000..] : result.StdErr);
         Assert.Equal(0, result.ExitCode);
 
         var screen = ProgramProcess.Load(Shot("viewer-banner"));
         var room = Room(screen.Width, screen.Height);
         Assert.False(Similar(screen, room, 0.5f, 0.03f), "the banner is up across the top");
-        var photoPath = Path.Combine(temp, "faunaro-" + Environment.UserName, "shared img.png");
+        var photoPath = Path.Combine(result.DataDir, "cache", "shared img.png");
         var photo = ProgramProcess.Load(photoPath);
         File.Copy(photoPath, Shot("photo-with-banner-up"), overwrite: true);
         for (var x = 0.1f; x < 0.95f; x += 0.2f)
