@@ -5,6 +5,7 @@
 // Trap: the cipher key is a secret; it is checked here but never logged, and no error message repeats it.
 
 using System.Net;
+using System.Net.Sockets;
 using Faunaro.Services.Documents;
 using Faunaro.Services.Location;
 using Faunaro.Services.Pictures;
@@ -37,16 +38,79 @@ public sealed class ServicesHost : IAsyncDisposable
     public DataFolder Folder { get; }
 
     /// <summary>
-    /// Prepares the data folder (writes the shipped documents, table and pictures that are missing), opens the report
-    /// database and starts listening.
+    /// Prepares the data folder (writes the shipped documents and table that are missing; the pictures are painted
+    /// when first asked for), opens the report database and starts listening.
     /// </summary>
     /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
     /// <exception cref="InvalidDataException">A file of the data folder is malformed.</exception>
     /// <exception cref="IOException">The address is taken, or the data folder cannot be written.</exception>
-    public static async Task<ServicesHost> StartAsync(ServicesOptions options, CancellationToken ct = default)
+    public static Task<ServicesHost> StartAsync(ServicesOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
+        return StartCoreAsync(options, listener: null, ct);
+    }
+
+    /// <summary>
+    /// Takes the address at once and starts the rest in the background: the returned address accepts connections
+    /// from now on, and requests sent before the services are up wait in the listen queue until they answer.
+    /// </summary>
+    /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
+    /// <exception cref="IOException">The address is taken.</exception>
+    public static ServicesStart Begin(ServicesOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            // Handing a listening socket to the server works on Unix only; elsewhere the address is known once it runs.
+            ServicesHost host = StartAsync(options).GetAwaiter().GetResult();
+            return new ServicesStart(host.BaseUrl, Task.FromResult(host));
+        }
+        Socket listener = Listen(options.BindAddress, options.Port);
+        var address = (IPEndPoint)listener.LocalEndPoint!;
+        Task<ServicesHost> started = Task.Run(async () =>
+        {
+            try
+            {
+                return await StartCoreAsync(options, listener, CancellationToken.None);
+            }
+            catch
+            {
+                // Not yet the server's: closing it refuses the connections waiting on it rather than leave them hanging.
+                if (!HandedOver.Contains(listener))
+                    listener.Dispose();
+                throw;
+            }
+        });
+        return new ServicesStart(UrlOf(address), started);
+    }
+
+    // Listening sockets whose descriptor the server took over. NOTE: disposing (or finalising) the wrapper would
+    // disconnect the very socket the server listens on and later close a descriptor number that may by then be
+    // another file's; so the wrappers are kept here, never disposed, for the life of the process.
+    static readonly System.Collections.Concurrent.ConcurrentBag<Socket> HandedOver = [];
+
+    static Socket Listen(IPAddress bindAddress, int port)
+    {
+        var socket = new Socket(bindAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(bindAddress, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException($"The services cannot listen on {bindAddress}:{port}: {e.Message}", e);
+        }
+    }
+
+    static Uri UrlOf(IPEndPoint address) => new($"http://{(address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address.Address}]" : address.Address)}:{address.Port}/");
+
+    static async Task<ServicesHost> StartCoreAsync(ServicesOptions options, Socket? listener, CancellationToken ct)
+    {
         DataFolder folder = DataFolder.Create(options.DataDirectory);
 
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -58,7 +122,11 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            kestrel.Listen(options.BindAddress, options.Port);
+            // NOTE: a socket handed over by its descriptor is the server's from then on; it closes it when it stops.
+            if (listener is null)
+                kestrel.Listen(options.BindAddress, options.Port);
+            else
+                kestrel.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle());
         });
         builder.Services.AddRoutingCore();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -70,7 +138,6 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             WriteDefaultDocuments(folder, log);
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
-            await Task.Run(() => PromoPictures.GenerateMissing(folder, options.FontPath, log), ct);
             store = ReportStore.Open(folder.DatabasePath, options.Clock, log);
 
             var host = new ServicesHost(app, store, folder);
@@ -81,11 +148,13 @@ public sealed class ServicesHost : IAsyncDisposable
             });
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
-            PictureEndpoints.Map(app, folder);
+            PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
+            if (listener is not null)
+                HandedOver.Add(listener);   // from here on the server closes it
             await app.StartAsync(ct);
-            host.BaseUrl = new Uri(app.Urls.First().TrimEnd('/') + "/");
+            host.BaseUrl = listener is null ? new Uri(app.Urls.First().TrimEnd('/') + "/") : UrlOf((IPEndPoint)listener.LocalEndPoint!);
             log.LogInformation("Faunaro services listening on {BaseUrl} with data folder {Folder}", host.BaseUrl, folder.Root);
             if (!IPAddress.IsLoopback(options.BindAddress))
                 log.LogWarning("The services listen on {Address}, reachable from other machines", options.BindAddress);
