@@ -29,7 +29,7 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
         { 270, 300f, 5f },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Angles))]
     public void The_room_drawn_on_the_gpu_looks_as_the_cpu_paints_it(int angle, float yaw, float lookDown)
     {
@@ -51,7 +51,6 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             raw = go.AddComponent<RawImage>();
             raw.Texture = feed.Texture;
         });
-        if (window is null) return;
         // The first frames work the room out per pixel while its cube is made, a face a frame; then the cube is read.
         var first = window.Capture();
         window.Step(7);
@@ -90,7 +89,7 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
         Assert.True(light / (3.0 * pixels) > 80, $"{what}: the room is lit: mean {light / (3.0 * pixels):F0}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_turning_phone_moves_the_room_without_uploading_a_texture()
     {
         var pose = new Pose();
@@ -104,7 +103,6 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             go.RectTransform.LocalEulerAngles = new Vector3(-180f, 180f, 180f);
             go.AddComponent<RawImage>().Texture = feed.Texture;
         });
-        if (window is null) return;
         feed.Update();
         window.Step(2);
         var before = window.Capture();
