@@ -33,15 +33,11 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         { 600, 1400 }, // taller than the phone: bars above and below
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Sizes))]
     public void The_canvas_keeps_the_phones_shape_between_bars_and_a_click_on_the_window_lands_on_its_button(int width, int height)
     {
-        if (!DesktopHost.HasDisplay(out var reason))
-        {
-            output.WriteLine($"Skipped: no window can open here ({reason}).");
-            return;
-        }
+        WindowDisplay.Require();
         using var host = new DesktopHost(new DesktopHostOptions
         {
             Width = width, Height = height, Audio = false, LimitFrameRate = false, FixedFrameTime = 1f / 60f,

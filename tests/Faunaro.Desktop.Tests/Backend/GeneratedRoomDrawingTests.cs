@@ -30,7 +30,7 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
         { 270, 300f, 5f },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Angles))]
     public void The_room_drawn_on_the_gpu_looks_as_the_cpu_paints_it(int angle, float yaw, float lookDown)
     {
@@ -52,7 +52,6 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             raw = go.AddComponent<RawImage>();
             raw.Texture = feed.Texture;
         });
-        if (window is null) return;
         // The first frames work the room out per pixel while its cube is made, a strip a frame; then the cube is read.
         var first = window.Capture();
         window.Step(RoomShader.FramesBeforeCube + 6 * RoomShader.StripsPerFace + 1);
@@ -91,7 +90,7 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
         Assert.True(light / (3.0 * pixels) > 80, $"{what}: the room is lit: mean {light / (3.0 * pixels):F0}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_turning_phone_moves_the_room_without_uploading_a_texture()
     {
         var pose = new Pose();
@@ -105,7 +104,6 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             go.RectTransform.LocalEulerAngles = new Vector3(-180f, 180f, 180f);
             go.AddComponent<RawImage>().Texture = feed.Texture;
         });
-        if (window is null) return;
         feed.Update();
         window.Step(2);
         var before = window.Capture();
