@@ -10,7 +10,7 @@ static class StatsEndpoints
 {
     const string PlainText = "text/plain; charset=utf-8";
 
-    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, ReportStore store, long maxBodyBytes, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
     {
         routes.MapPost("/stat.php", async (HttpContext context) =>
         {
