@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Faunaro.Services.Stats;
 
@@ -47,6 +48,12 @@ public sealed class SqliteReportStore : ReportStore
         {
             connection.Dispose();
             throw;
+        }
+        using (SqliteCommand pragma = connection.CreateCommand())
+        {
+            // FULL: every commit reaches the disk before the writer answers, so an answer of 200 survives a power cut too.
+            pragma.CommandText = "PRAGMA synchronous=FULL";
+            pragma.ExecuteNonQuery();
         }
         return new SqliteReportStore(connectionString, connection, clock, log);
     }
@@ -99,29 +106,48 @@ public sealed class SqliteReportStore : ReportStore
         }
     }
 
+    // The writer talks to SQLite through its C interface: one statement prepared once and bound by position, so a
+    // row costs a bind per column and one step (ADO.NET parameters are looked up by name on every execution).
     private protected override Task WriteBatchAsync(IReadOnlyList<PendingReport> batch)
     {
-        using SqliteTransaction transaction = writerConnection.BeginTransaction();
-        using SqliteCommand command = writerConnection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = InsertSql;
-        SqliteParameter received = command.Parameters.Add("$received_utc", SqliteType.Text);
-        int fieldCount = UsageReport.FieldNames.Count;
-        var fields = new SqliteParameter[fieldCount];
-        for (int i = 0; i < fieldCount; i++)
-            fields[i] = command.Parameters.Add($"$f{i}", SqliteType.Text);
-        command.Prepare();
-
-        foreach (PendingReport pending in batch)
+        sqlite3 db = writerConnection.Handle!;
+        insert ??= Prepare(db, InsertSql);
+        Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE"));
+        try
         {
-            received.Value = FormatTime(pending.ReceivedUtc);
-            IReadOnlyList<string> values = pending.Report.Values;
-            for (int i = 0; i < fieldCount; i++)
-                fields[i].Value = values[i];
-            command.ExecuteNonQuery();
+            foreach (PendingReport pending in batch)
+            {
+                Check(db, raw.sqlite3_bind_text(insert, 1, FormatTime(pending.ReceivedUtc)));
+                IReadOnlyList<string> values = pending.Report.Values;
+                for (int i = 0; i < values.Count; i++)
+                    Check(db, raw.sqlite3_bind_text(insert, i + 2, values[i]));
+                int step = raw.sqlite3_step(insert);
+                raw.sqlite3_reset(insert);
+                if (step != raw.SQLITE_DONE)
+                    Check(db, step);
+            }
+            Check(db, raw.sqlite3_exec(db, "COMMIT"));
         }
-        transaction.Commit();
+        catch
+        {
+            raw.sqlite3_exec(db, "ROLLBACK");
+            throw;
+        }
         return Task.CompletedTask;
+    }
+
+    sqlite3_stmt? insert;
+
+    static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        Check(db, raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt statement));
+        return statement;
+    }
+
+    static void Check(sqlite3 db, int code)
+    {
+        if (code is not (raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW))
+            throw new SqliteException($"SQLite error {code}: {raw.sqlite3_errmsg(db).utf8_to_string()}", code);
     }
 
     protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct)
@@ -144,6 +170,7 @@ public sealed class SqliteReportStore : ReportStore
 
     protected override ValueTask CloseAsync()
     {
+        insert?.Dispose();
         writerConnection.Dispose();
         // Release this database's pooled read connections so the folder can be moved or deleted.
         using var probe = new SqliteConnection(connectionString);
@@ -155,8 +182,8 @@ public sealed class SqliteReportStore : ReportStore
 
     static string BuildInsertSql()
     {
-        // Column names come from the fixed field list; every value is a parameter.
-        var parameters = string.Join(", ", Enumerable.Range(0, UsageReport.FieldNames.Count).Select(i => $"$f{i}"));
-        return $"INSERT INTO {Table} (received_utc, {QuotedFieldColumns}) VALUES ($received_utc, {parameters})";
+        // Column names come from the fixed field list; every value is a parameter (?1 the time, ?2… the fields).
+        string parameters = string.Join(", ", Enumerable.Range(1, UsageReport.FieldNames.Count + 1).Select(i => $"?{i}"));
+        return $"INSERT INTO {Table} (received_utc, {QuotedFieldColumns}) VALUES ({parameters})";
     }
 }
