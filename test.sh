@@ -24,6 +24,8 @@ with_display() {
 pg_root=$(mktemp -d /tmp/faunaro-pg.XXXXXX)
 pg_port=$((20000 + RANDOM % 20000))
 export FAUNARO_TEST_POSTGRES_REQUIRED=1
+# The console's browser tests need Debian's chromium (.ci/run installs it); here they must run too.
+export FAUNARO_TEST_BROWSER_REQUIRED=1
 if connection=$(.ci/postgres.sh start "$pg_root" "$pg_port"); then
   export FAUNARO_TEST_POSTGRES="$connection"
 else

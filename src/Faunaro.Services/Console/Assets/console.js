@@ -80,8 +80,10 @@
     const width = Math.max(320, $("hours-chart").clientWidth || 800);
     const options = {
       width: width, height: 260,
+      // Hours as the server counts them: in UTC, whatever the browser's time zone.
+      tzDate: (ts) => uPlot.tzDate(new Date(ts * 1000), "Etc/UTC"),
       scales: { x: { time: true } },
-      series: [{ label: "Hour" }, { label: "Reports", stroke: "#2f6fed", fill: "rgba(47,111,237,0.12)", width: 2, points: { show: xs.length < 80 } }],
+      series: [{ label: "Hour (UTC)" }, { label: "Reports", stroke: "#2f6fed", fill: "rgba(47,111,237,0.12)", width: 2, points: { show: xs.length < 80 } }],
       axes: [{}, { size: 60 }],
     };
     if (chart) chart.destroy();
