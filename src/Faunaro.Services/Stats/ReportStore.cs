@@ -123,20 +123,22 @@ public abstract class ReportStore : IReportStore
     public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)
     {
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        await using DbCommand totals = Command(connection, filter,
-            "SELECT COUNT(*), COUNT(DISTINCT cihaz_kimligi || '/' || oturum), " +
-            "COALESCE(SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END), 0), COUNT(DISTINCT cihaz_kimligi), COUNT(DISTINCT ulke) " +
-            $"FROM {Table} {{where}}");
-        long reports, launches, first, devices, countries;
+        // Three passes, each the cheapest the indexes allow: the totals need the rows; devices and launches (a device's
+        // session count) come from the device index alone, launches as DISTINCT pairs read in index order.
+        // DISTINCT in a subquery rather than COUNT(DISTINCT …): PostgreSQL then hashes instead of sorting every row.
+        long reports, first;
+        await using (DbCommand totals = Command(connection, filter,
+            $"SELECT COUNT(*), COALESCE(SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END), 0) FROM {Table} {{where}}"))
         await using (DbDataReader reader = await totals.ExecuteReaderAsync(ct))
         {
             await reader.ReadAsync(ct);
             reports = reader.GetInt64(0);
-            launches = reader.GetInt64(1);
-            first = reader.GetInt64(2);
-            devices = reader.GetInt64(3);
-            countries = reader.GetInt64(4);
+            first = reader.GetInt64(1);
         }
+        long countries = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT ulke FROM {Table} {{where}}) AS countries"), ct);
+        long devices = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}) AS devices"), ct);
+        long launches = await ScalarAsync(Command(connection, filter,
+            $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}) AS launches"), ct);
 
         await using DbCommand hours = Command(connection, filter,
             $"SELECT {HourExpression} AS hour, COUNT(*) FROM {Table} {{where}} GROUP BY {HourExpression} ORDER BY 1");
@@ -147,6 +149,12 @@ public abstract class ReportStore : IReportStore
                 perHour.Add(new HourCount(ReadHour(reader, 0), reader.GetInt64(1)));
         }
         return new Overview(reports, launches, first, devices, countries, perHour);
+    }
+
+    static async Task<long> ScalarAsync(DbCommand command, CancellationToken ct)
+    {
+        await using (command)
+            return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public Task<IReadOnlyList<EventCount>> EventCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
@@ -268,7 +276,8 @@ public abstract class ReportStore : IReportStore
     protected static IReadOnlyList<string> ConsoleIndexesSql { get; } =
     [
         $"CREATE INDEX IF NOT EXISTS {Table}_received ON {Table} (received_utc)",
-        $"CREATE INDEX IF NOT EXISTS {Table}_device ON {Table} (cihaz_kimligi, id)",
+        // One device's timeline, and the devices and launches (device, session count) of a period without the rows.
+        $"CREATE INDEX IF NOT EXISTS {Table}_device ON {Table} (cihaz_kimligi, oturum, received_utc)",
         $"CREATE INDEX IF NOT EXISTS {Table}_event_received ON {Table} (olay, received_utc)",
         $"DROP INDEX IF EXISTS {Table}_olay",
     ];
