@@ -11,6 +11,10 @@ mkdir -p "$alsa_home/alsa"
 printf 'pcm.!default { type null }\n' > "$alsa_home/alsa/asoundrc"
 export XDG_CONFIG_HOME="$alsa_home"
 
+# The real-window tests skip themselves where no display can be had; this run always has one
+# (its own or Xvfb), so a missing display fails them instead.
+export FAUNARO_REQUIRE_DISPLAY=1
+
 with_display() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$@"
@@ -39,6 +43,11 @@ with_display dotnet test Faunaro.slnx -c Release 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+if [ "$skipped" -ne 0 ]; then
+  echo "$skipped tests were skipped; in this run every test must run"
+  [ "$rc" -eq 0 ] && rc=1
+fi
 if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then
   echo "the build or a test run failed before any test failed (exit $rc); see above"
 fi

@@ -3,11 +3,26 @@ using Faunaro.Bench.Core;
 
 // BenchmarkDotNet benchmarks of the program: `dotnet run -c Release --project bench/Faunaro.Bench -- --filter '*'`.
 // `-- services-throughput` measures POST /stat.php against a bare endpoint (and PostgreSQL with FAUNARO_BENCH_POSTGRES set).
-// `-- loaded-frames` runs the measurement of frames while 1,000 usage reports are in flight instead.
+// `-- loaded-frames` runs the measurement of frames while 1,000 usage reports are in flight instead;
+// `-- start-ratio [rounds]` and `-- memory-ratio [rounds]` time the program's start and weigh its peak memory
+// against a bare Raylib-cs window (`-- bare-window [seconds]` is that window, run as a child process).
+if (args.Length > 0 && args[0] == Faunaro.Bench.Start.BareWindow.Mode) return Faunaro.Bench.Start.BareWindow.Run(args);
+if (args.Length > 0 && args[0] == "start-ratio") return Faunaro.Bench.Start.StartFigures.RunStart(args);
+if (args.Length > 0 && args[0] == "memory-ratio") return Faunaro.Bench.Start.StartFigures.RunMemory(args);
 if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.RunAsync();
 if (args.Length > 0 && args[0] == "services-throughput") return await Faunaro.Bench.Services.ServicesThroughput.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "console-queries") return await Faunaro.Bench.Services.ConsoleQueries.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "report-writer") return await Faunaro.Bench.Services.WriterProbe.RunAsync();
 if (args.Length > 0 && args[0] == "window-ratio") return Faunaro.Bench.Window.WindowRatio.Run();
-BenchmarkSwitcher.FromAssembly(typeof(SceneFrameBenchmarks).Assembly).Run(args);
-return 0;
+// `-- viewer-frames` (window) and `-- viewer-frames-headless`: still against turning frames, the longest frame entering the viewer and around a photo.
+if (args.Length > 0 && args[0] == "viewer-frames") return Faunaro.Bench.Viewer.ViewerFrames.RunWindow();
+if (args.Length > 0 && args[0] == "viewer-frames-headless") return Faunaro.Bench.Viewer.ViewerFrames.RunHeadless();
+return RunBenchmarks(args);
+
+// Its own method, so that the bare window's process never loads BenchmarkDotNet.
+[System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(SceneFrameBenchmarks).Assembly).Run(args);
+    return 0;
+}

@@ -5,7 +5,7 @@ namespace Faunaro.AdNetwork;
 
 /// <summary>
 /// The network's canvas in the persistent scene, above every app canvas, with three layers drawn in
-/// this order: banners, full-screen ads, consent dialogs. Its frame hook drives the network's timers.
+/// this order: banners, full-screen ads, consent dialogs. The network's timers are queued under it.
 /// </summary>
 public sealed class AdNetworkOverlay : Component
 {
@@ -46,10 +46,14 @@ public sealed class AdNetworkOverlay : Component
             _height = screen.Height;
             Sdk.OnScreenChanged();
         }
-        Sdk.Tick();
         // A full-screen ad or a consent dialog is modal: the app's keyboard shortcuts (Esc = back)
-        // must not act behind it. This canvas exists before any scene, so it reads the keys first.
-        if (HasActiveChild(FullScreenLayer) || HasActiveChild(DialogLayer)) Input.ConsumeKeys();
+        // must not act behind it. This canvas exists before any scene, so it reads the keys first:
+        // the topmost of its controls answers its key, then the keys are hidden from the app.
+        if (HasActiveChild(FullScreenLayer) || HasActiveChild(DialogLayer))
+        {
+            Sdk.ReadModalKeys(Input);
+            Input.ConsumeKeys();
+        }
     }
 
     private static bool HasActiveChild(Transform layer)

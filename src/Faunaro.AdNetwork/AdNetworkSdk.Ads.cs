@@ -1,3 +1,4 @@
+using Faunaro.Engine.UI;
 using System.Text.RegularExpressions;
 using Faunaro.Engine.Scenes;
 using static Faunaro.AdNetwork.OverlayKit;
@@ -16,6 +17,7 @@ public sealed partial class AdNetworkSdk
     private readonly List<BannerView> _banners = new();
     private int _responses;
     private GameObject? _landingPage;
+    private Button? _landingClose;
 
     /// <summary>The banner views that are not destroyed, oldest first.</summary>
     public IReadOnlyList<BannerView> Banners => _banners;
@@ -85,7 +87,7 @@ public sealed partial class AdNetworkSdk
         Fill(page, Card);
         Label(page.Transform, LandingPageName + "Badge", "TEST AD", V(0.5f, 1f), V(0, -120), V(400, 80), 44f, Ink, bold: true);
         Label(page.Transform, LandingPageName + "Text", "The advertiser's page\nwould open here.", V(0.5f, 0.55f), V(0, 0), V(900, 300), 56f, Ink);
-        Button(page.Transform, LandingCloseButton, "Back to the app", V(0.5f, 0f), V(0, 240), V(700, 150), Accent, () =>
+        _landingClose = Button(page.Transform, LandingCloseButton, "Back to the app [Esc]", V(0.5f, 0f), V(0, 240), V(700, 150), Accent, () =>
         {
             if (_landingPage is null) return;
             _landingPage.SetActive(false);

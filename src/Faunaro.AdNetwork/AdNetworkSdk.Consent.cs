@@ -1,3 +1,4 @@
+using Faunaro.Engine.Input;
 namespace Faunaro.AdNetwork;
 
 // The consent form and the privacy options form, both modal dialogs on the network's canvas.
@@ -74,6 +75,20 @@ public sealed partial class AdNetworkSdk
             Consent.Record(consented);
             Schedule(0f, () => onComplete(null));
         });
+    }
+
+    /// <summary>
+    /// The keys of the topmost modal control: a consent form (Enter consents, Esc does not), else the
+    /// advertiser's page (Esc goes back), else the full-screen ad (Esc closes it once its close shows).
+    /// </summary>
+    internal void ReadModalKeys(InputState input)
+    {
+        if (_dialog is { IsOpen: true } dialog) dialog.ReadKeys(input);
+        else if (_landingPage is not null)
+        {
+            if (input.GetKeyDown(KeyCode.Escape)) _landingClose?.Press();
+        }
+        else ShowingAd?.ReadKeys(input);
     }
 
     private string ProductNameOrApp()

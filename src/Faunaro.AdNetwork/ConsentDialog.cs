@@ -1,4 +1,6 @@
+using Faunaro.Engine.Input;
 using Faunaro.Engine.Scenes;
+using Faunaro.Engine.UI;
 using static Faunaro.AdNetwork.OverlayKit;
 
 namespace Faunaro.AdNetwork;
@@ -21,11 +23,20 @@ internal sealed class ConsentDialog
         Label(t, name + "Badge", "TEST FORM", V(0.5f, 1f), V(0, -70), V(360, 64), 34f, Ink, bold: true);
         Label(t, name + "Title", title, V(0.5f, 1f), V(0, -170), V(860, 110), 58f, Ink, bold: true);
         Label(t, name + "Body", body, V(0.5f, 0.58f), V(0, 0), V(860, 420), 40f, Ink);
-        Button(t, acceptName, "Consent", V(0.5f, 0f), V(0, 300), V(760, 140), Accent, () => Answer(true));
-        Button(t, rejectName, "Do not consent", V(0.5f, 0f), V(0, 130), V(760, 140), Quiet, () => Answer(false));
+        _accept = Button(t, acceptName, "Consent [Enter]", V(0.5f, 0f), V(0, 300), V(760, 140), Accent, () => Answer(true));
+        _reject = Button(t, rejectName, "Do not consent [Esc]", V(0.5f, 0f), V(0, 130), V(760, 140), Quiet, () => Answer(false));
     }
 
+    private readonly Button _accept, _reject;
+
     public bool IsOpen => !_answered;
+
+    /// <summary>Enter consents, Esc does not: pressed as the buttons are, so a reporter on them would hear it.</summary>
+    public void ReadKeys(InputState input)
+    {
+        if (input.GetKeyDown(KeyCode.Return)) _accept.Press();
+        else if (input.GetKeyDown(KeyCode.Escape)) _reject.Press();
+    }
 
     private void Answer(bool consented)
     {

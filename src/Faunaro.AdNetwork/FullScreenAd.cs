@@ -1,3 +1,4 @@
+using Faunaro.Engine.Input;
 using Faunaro.Engine.Scenes;
 using Faunaro.Engine.UI;
 using static Faunaro.AdNetwork.OverlayKit;
@@ -130,8 +131,14 @@ public abstract class FullScreenAd
         Button(c, CreativeButtonName, "Learn more", V(0.5f, 0f), V(0, 150), V(600, 140), Accent, () => OnCreativeClicked(showId));
         Decorate(c, showId);
 
-        _close = Button(t, CloseButtonName, "Close", V(1f, 1f), V(-140, -90), V(220, 110), Quiet, () => Close(showId)).GameObject;
+        _close = Button(t, CloseButtonName, "Close [Esc]", V(1f, 1f), V(-160, -90), V(280, 110), Quiet, () => Close(showId)).GameObject;
         _close.SetActive(false);
+    }
+
+    /// <summary>Esc closes the ad once its close control is on screen, never before.</summary>
+    internal void ReadKeys(InputState input)
+    {
+        if (_close is { ActiveInHierarchy: true } close && input.GetKeyDown(KeyCode.Escape)) close.GetComponent<Button>()!.Press();
     }
 
     private void OnCreativeClicked(int showId)

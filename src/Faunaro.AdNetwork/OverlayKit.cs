@@ -13,7 +13,8 @@ internal static class OverlayKit
     public static readonly Color Card = new(0.97f, 0.97f, 0.96f);
     public static readonly Color Ink = new(0.1f, 0.1f, 0.12f);
     public static readonly Color Accent = new(0.1f, 0.42f, 0.85f);
-    public static readonly Color Quiet = new(0.55f, 0.57f, 0.6f);
+    // White text on Quiet and Accent keeps a contrast of at least 4.5:1.
+    public static readonly Color Quiet = new(0.33f, 0.35f, 0.39f);
     public static readonly Color Badge = new(0.98f, 0.8f, 0.1f);
 
     public static GameObject Stretched(Transform parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)

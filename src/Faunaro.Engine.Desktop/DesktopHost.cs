@@ -15,12 +15,13 @@ namespace Faunaro.Engine.Desktop;
 // NOTE: raylib crashes the process if the window cannot open (no X display): call HasDisplay first.
 public sealed class DesktopHost : IDisposable
 {
-    private const int PhoneWidth = 1080;
-    private const int PhoneHeight = 1920;
+    private const int PhoneWidth = PhoneCanvas.Width;
+    private const int PhoneHeight = PhoneCanvas.Height;
     private static int _open;
 
     private readonly DesktopHostOptions _options;
-    private bool _disposed;
+    private EngineLog? _log;
+    private bool _disposed, _drewOnce;
 
     /// <summary>Called each frame after the window's input is copied into the runtime and before the frame runs: scripts inject input here.</summary>
     public Action? BeforeFrame { get; set; }
@@ -40,8 +41,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Wall time of the last whole frame (input, frame, present), in seconds.</summary>
     public double LastFrameSeconds { get; private set; }
 
-    public int Width => GetScreenWidth();
-    public int Height => GetScreenHeight();
+    /// <summary>The runtime's screen: the phone canvas inside the window (see <see cref="PhoneCanvas"/>).</summary>
+    public int Width => Canvas.Width;
+    public int Height => Canvas.Height;
+
+    /// <summary>The window's own size, bars included.</summary>
+    public int WindowWidth => GetScreenWidth();
+    public int WindowHeight => GetScreenHeight();
+
+    /// <summary>Where the canvas lies in the window now.</summary>
+    public CanvasRect Canvas => PhoneCanvas.Fit(GetScreenWidth(), GetScreenHeight());
 
     /// <summary>Opens the window (and the audio device unless told not to).</summary>
     public DesktopHost(DesktopHostOptions? options = null)
@@ -87,7 +96,11 @@ public sealed class DesktopHost : IDisposable
     public static bool HasDisplay(out string reason) => DisplayProbe.Check(out reason);
 
     /// <summary>Sends raylib's warnings to <paramref name="log"/> (they never go to standard output).</summary>
-    public void AttachLog(EngineLog log) => RaylibTrace.Attach(log);
+    public void AttachLog(EngineLog log)
+    {
+        _log = log;
+        RaylibTrace.Attach(log);
+    }
 
     private void FitToMonitor()
     {
@@ -137,9 +150,10 @@ public sealed class DesktopHost : IDisposable
         var start = Stopwatch.GetTimestamp();
         var dt = _options.FixedFrameTime ?? GetFrameTime();
 
-        ReadInput(runtime);
+        var canvas = Canvas;
+        ReadInput(runtime, canvas);
         BeforeFrame?.Invoke();
-        runtime.Resize(GetScreenWidth(), GetScreenHeight());
+        runtime.Resize(canvas.Width, canvas.Height);
         var background = BackgroundOverride?.Invoke() ?? IsWindowMinimized();
         runtime.SetBackground(background);
         var drawnBefore = Renderer.Stats.Frames;
@@ -147,6 +161,7 @@ public sealed class DesktopHost : IDisposable
         var drew = Renderer.Stats.Frames != drawnBefore;
         if (drew) AfterFrame?.Invoke();
         Renderer.Present();
+        if (drew && !_drewOnce) AnnounceFirstFrame();
         // In the background nothing is drawn and nothing paces the loop: don't spin.
         if (!drew) WaitTime(1.0 / 30.0);
 
@@ -172,12 +187,23 @@ public sealed class DesktopHost : IDisposable
         return frameSeconds.Length;
     }
 
-    private static void ReadInput(GameRuntime runtime)
+    // The start-up benchmark and anyone timing a start read this line: the first frame is on screen.
+    private void AnnounceFirstFrame()
+    {
+        _drewOnce = true;
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        _log?.Info($"First frame shown {sinceStart.TotalMilliseconds:F0} ms after the process started");
+    }
+
+    /// <summary>A window point (origin top-left) as a point of the runtime's screen (origin bottom-left of the canvas); outside the canvas it lies off the screen.</summary>
+    public static System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 window, CanvasRect canvas) =>
+        new(window.X - canvas.X, canvas.Height - (window.Y - canvas.Y));
+
+    private static void ReadInput(GameRuntime runtime, CanvasRect canvas)
     {
         var raw = runtime.Input.Raw;
-        var mouse = GetMousePosition();
-        // raylib's origin is the top-left pixel; the engine's screen starts bottom-left.
-        raw.MousePosition = new System.Numerics.Vector2(mouse.X, GetScreenHeight() - mouse.Y);
+        // raylib's origin is the window's top-left pixel; the engine's screen starts at the canvas's bottom-left.
+        raw.MousePosition = ToScreen(GetMousePosition(), canvas);
         raw.LeftButton = IsMouseButtonDown(Rl.MouseButton.Left);
         raw.RightButton = IsMouseButtonDown(Rl.MouseButton.Right);
         // The engine clears the wheel once it has read it; notches of frames it skipped add up.

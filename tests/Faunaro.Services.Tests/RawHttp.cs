@@ -18,4 +18,40 @@ public static class RawHttp
         string[] parts = statusLine.Split(' ');
         return parts.Length >= 2 && int.TryParse(parts[1], out int status) ? status : -1;
     }
+
+    /// <summary>
+    /// Sends <paramref name="head"/> then each part of <paramref name="parts"/> after <paramref name="pause"/>, and reads
+    /// the status code of the answer; -1 when the server closed without answering.
+    /// </summary>
+    public static async Task<int> SendAsync(Uri baseUrl, string head, IReadOnlyList<byte[]> parts, TimeSpan pause = default)
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync(baseUrl.Host, baseUrl.Port);
+        NetworkStream stream = client.GetStream();
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            foreach (byte[] part in parts)
+            {
+                if (pause > TimeSpan.Zero)
+                    await Task.Delay(pause);
+                await stream.WriteAsync(part);
+            }
+        }
+        catch (IOException)
+        {
+            // The server may answer and close before the whole request is out; the answer is still there to read.
+        }
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        try
+        {
+            string statusLine = await reader.ReadLineAsync() ?? "";
+            string[] fields = statusLine.Split(' ');
+            return fields.Length >= 2 && int.TryParse(fields[1], out int status) ? status : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+    }
 }

@@ -41,12 +41,13 @@ public sealed class ServicesRun : IAsyncDisposable
         Path.Combine(Path.GetTempPath(), "faunaro-services-tests", Guid.NewGuid().ToString("N"));
 
     /// <param name="prepare">Runs on the empty data folder before the host starts.</param>
-    public static Task<ServicesRun> StartAsync(Action<string>? prepare = null) => StartAsync(Store.Sqlite, prepare);
+    /// <param name="log">Receives every log entry of the host.</param>
+    public static Task<ServicesRun> StartAsync(Action<string>? prepare = null, LogCapture? log = null) => StartAsync(Store.Sqlite, prepare, log: log);
 
     /// <param name="store"><see cref="Store.Sqlite"/> or <see cref="Store.Postgres"/> (a new database of its own).</param>
     /// <param name="database">A PostgreSQL database to share with another run; this run does not drop it.</param>
     public static async Task<ServicesRun> StartAsync(string store, Action<string>? prepare = null,
-        Func<ServicesOptions, ServicesOptions>? configure = null, string? database = null)
+        Func<ServicesOptions, ServicesOptions>? configure = null, string? database = null, LogCapture? log = null)
     {
         string folder = NewDataDirectory();
         Directory.CreateDirectory(folder);
@@ -55,7 +56,7 @@ public sealed class ServicesRun : IAsyncDisposable
         database ??= ownDatabase ? await TestPostgres.CreateDatabaseAsync() : "";
         try
         {
-            ServicesOptions options = Options(folder, database);
+            ServicesOptions options = Options(folder, database, log);
             ServicesHost host = await ServicesHost.StartAsync(configure is null ? options : configure(options), CancellationToken.None);
             return new ServicesRun(folder, host, database) { dropDatabase = ownDatabase };
         }
@@ -70,8 +71,9 @@ public sealed class ServicesRun : IAsyncDisposable
 
     bool dropDatabase;
 
-    public static ServicesOptions Options(string folder, string database = "") => new()
+    public static ServicesOptions Options(string folder, string database = "", LogCapture? log = null) => new()
     {
+        ConfigureLogging = log is null ? null : log.Configure,
         DataDirectory = folder,
         CipherKey = Key,
         HomeLocation = Home,

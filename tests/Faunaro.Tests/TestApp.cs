@@ -29,6 +29,8 @@ public sealed class TestApp : IDisposable
     public BuildSettings Settings { get; }
     public RecordingShareSheet ShareSheet { get; } = new();
     public RecordingUrlOpener UrlOpener { get; } = new();
+    /// <summary>The device's local clock: it stands still unless the test moves it.</summary>
+    public ManualLocalClock LocalClock { get; } = new();
     public MemoryLogSink Log => Host.LogLines;
 
     private TestApp(BuildSettings settings, ISettingsStore store, Func<FaunaroApp, SceneRegistry>? scenes, int width, int height, DeviceFacts? facts,
@@ -45,6 +47,7 @@ public sealed class TestApp : IDisposable
             Facts = facts ?? AppBootstrap.Facts(settings, "test-device-1") with { DeviceName = "Test Phone", SystemLanguage = "Turkish" },
             ShareSheet = ShareSheet,
             UrlOpener = UrlOpener,
+            LocalClock = LocalClock,
             TemporaryCachePath = Directory.CreateTempSubdirectory("faunaro-cache").FullName,
             PersistentDataPath = Directory.CreateTempSubdirectory("faunaro-data").FullName,
         };

@@ -47,7 +47,7 @@ public static class AdsBenchApp
 
         var log = new EngineLog();
         var client = new WebClient(TimeSpan.FromSeconds(10), log, web);
-        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device") };
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
         devices.AppPreferences.SetInt(ConsentInformation.ConsentStatusKey, (int)ConsentStatus.Obtained);
         devices.AppPreferences.SetString(ConsentInformation.PurposeConsentsKey, ConsentInformation.AllPurposes);
         var store = new MemorySettingsStore();

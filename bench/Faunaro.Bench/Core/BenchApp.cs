@@ -22,11 +22,11 @@ public static class BenchApp
         var log = new EngineLog();
         var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) };
         var web = new WebClient(TimeSpan.FromSeconds(10), log, handler ?? (statsUrl is null ? memory : null));
-        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device") };
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
         var host = new HeadlessHost(AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log,
             devices));
         AppBootstrap.Install(host.Runtime, settings);
-        DeviceInstall.Install(host.Runtime, settings, desktop: false);
+        DeviceInstall.Install(host.Runtime, settings, desktop: null);
         host.Runtime.Start(0);
         return host;
     }

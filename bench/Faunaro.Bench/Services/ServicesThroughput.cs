@@ -153,7 +153,7 @@ public static class ServicesThroughput
                 hosts.Add(await ServicesHost.StartAsync(new ServicesOptions { DataDirectory = folder, CipherKey = Key, Database = database }));
             }
             (double perSecond, int ok) = await SendAsync([.. hosts.Select(h => h.BaseUrl)], Bodies(count));
-            ReportSummaryCheck(await hosts[0].Store.SummarizeAsync(CancellationToken.None), ok, count);
+            ReportSummaryCheck(await hosts[0].Store.SummarizeAsync(10, CancellationToken.None), ok, count);
             return perSecond;
         }
         finally

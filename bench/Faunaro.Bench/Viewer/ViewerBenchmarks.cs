@@ -65,11 +65,11 @@ public class ViewerBenchmarks
         var log = new EngineLog();
         var web = new WebClient(TimeSpan.FromSeconds(10), log,
             new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) });
-        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device") };
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
         var registry = SceneCatalog.Create(new FaunaroApp(settings));
         var host = new HeadlessHost(AppBootstrap.Options(settings, registry, new MemorySettingsStore(), web, log, devices));
         AppBootstrap.Install(host.Runtime, settings);
-        DeviceInstall.Install(host.Runtime, settings, desktop: false);
+        DeviceInstall.Install(host.Runtime, settings, desktop: null);
         host.Runtime.Start(registry.IndexOf(SceneCatalog.Viewer));
         host.StepSeconds(3f);
         host.Runtime.Log.Detach(host.LogLines);

@@ -47,6 +47,9 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly Rl.Rectangle _backgroundSource, _backgroundDest;
     private readonly float _backgroundRotation;
     private readonly Rl.Color _backgroundTint;
+    // The generated room is drawn by its shader, as the renderer draws it.
+    private readonly RoomShader? _room;
+    private readonly Faunaro.Engine.Devices.RoomView? _roomView;
     private bool _disposed;
 
     public int MeshCount => _meshes.Length;
@@ -118,6 +121,11 @@ internal sealed unsafe class BareScene : IDisposable
             _background = NativeCopies.Texture(texture);
             _hasBackground = true;
             _backgroundTint = ToRaylib(picture.Color);
+            if (texture.Generated is Faunaro.Engine.Devices.RoomView view)
+            {
+                _roomView = view;
+                _room = new RoomShader();
+            }
             PlacePicture(Corners(picture.RectTransform, screenHeight), texture.Width, texture.Height,
                 out _backgroundSource, out _backgroundDest, out _backgroundRotation);
         }
@@ -186,7 +194,16 @@ internal sealed unsafe class BareScene : IDisposable
         // The engine draws meshes two-sided and interface quads possibly mirrored.
         Rlgl.DisableBackfaceCulling();
         ClearBackground(Rl.Color.Black);
-        if (_hasBackground) DrawTexturePro(_background, _backgroundSource, _backgroundDest, Vector2.Zero, _backgroundRotation, _backgroundTint);
+        if (_hasBackground)
+        {
+            if (_room is not null)
+            {
+                _room.Set(_roomView!);
+                BeginShaderMode(_room.Shader);
+            }
+            DrawTexturePro(_background, _backgroundSource, _backgroundDest, Vector2.Zero, _backgroundRotation, _backgroundTint);
+            if (_room is not null) EndShaderMode();
+        }
 
         BeginMode3D(_camera);
         var meshes = _meshes;
@@ -419,6 +436,7 @@ internal sealed unsafe class BareScene : IDisposable
         _disposed = true;
         for (var i = 0; i < _ownedMeshes.Count; i++) UnloadMesh(_ownedMeshes[i]);
         if (_hasBackground) UnloadTexture(_background);
+        _room?.Unload();
         foreach (var picture in _pictures.Values) UnloadTexture(picture);
         UnloadFont(_regular);
         if (_boldOwned) UnloadFont(_bold);

@@ -117,7 +117,7 @@ public static class WindowRatio
         $"| {label,-22} | {a.Mean / b.Mean,8:F2} | {a.Median / b.Median,9:F2} | {a.P95 / b.P95,8:F2} |          |          |"));
 
     /// <summary>The program's runtime on the window's renderer and audio, with the bench's in-memory web and settings.</summary>
-    private static GameRuntime CreateRuntime(DesktopHost host)
+    internal static GameRuntime CreateRuntime(DesktopHost host)
     {
         var settings = BuildSettings.Defaults(("statsUrl", "http://stats.bench/stat.php"), ("cipherKey", BenchApp.Key),
             ("adConfigUrl", "http://ads.bench/adManager.txt"), ("houseAdsUrl", "http://ads.bench/ostrelAd.txt"),
@@ -129,18 +129,18 @@ public static class WindowRatio
         var log = new EngineLog();
         var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) };
         var web = new WebClient(TimeSpan.FromSeconds(10), log, memory);
-        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device") };
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
         var options = AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log, devices,
             host.Renderer, host.Audio, host.Width, host.Height);
         var runtime = new GameRuntime(options);
         host.AttachLog(runtime.Log);
         AppBootstrap.Install(runtime, settings);
-        DeviceInstall.Install(runtime, settings, desktop: true);
+        DeviceInstall.Install(runtime, settings, new DesktopDevices(Faunaro.Engine.Desktop.Devices.WebcamCamera.Find, new Faunaro.Engine.Desktop.Devices.DesktopShareActions()));
         return runtime;
     }
 
     /// <summary>Runs window frames for <paramref name="seconds"/> of wall time, or until <paramref name="until"/> holds; true when it held (or there was none).</summary>
-    private static bool StepFor(DesktopHost host, GameRuntime runtime, double seconds, Func<bool>? until)
+    internal static bool StepFor(DesktopHost host, GameRuntime runtime, double seconds, Func<bool>? until)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -152,7 +152,7 @@ public static class WindowRatio
     }
 
     /// <summary>The name of a full-screen ad or form on screen, or null.</summary>
-    private static string? Covering(GameRuntime runtime)
+    internal static string? Covering(GameRuntime runtime)
     {
         // The ad network's full-screen ads and forms live under these two layers; the program's own
         // interstitial is a canvas of its own.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Faunaro.Engine.Devices;
 using Faunaro.Engine.Rendering;
 using Faunaro.Engine.Scenes;
 using Faunaro.Engine.UI;
@@ -74,7 +75,8 @@ public sealed unsafe partial class RaylibRenderer
         var color = Tint(raw);
         if (color.A <= 0f) return;
         var texture = raw.Texture;
-        DrawQuad(texture is null ? _whiteTexture : TextureId(texture), Corners(rect, screenHeight), 0f, 1f, 0f, 1f, 1f, ToRaylib(color));
+        if (texture?.Generated is RoomView room) DrawRoom(room, Corners(rect, screenHeight), ToRaylib(color));
+        else DrawQuad(texture is null ? _whiteTexture : TextureId(texture), Corners(rect, screenHeight), 0f, 1f, 0f, 1f, 1f, ToRaylib(color));
         _graphicsDrawn++;
     }
 
@@ -136,6 +138,17 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.TexCoord2f(texU, 0f); Rlgl.Vertex2f(topRight.X, topRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The generated room over the quad, drawn by its shader; the quad's texture coordinates are the camera buffer's.</summary>
+    private void DrawRoom(RoomView room, in ScreenQuad quad, Rl.Color color)
+    {
+        _room ??= new RoomShader();
+        Rlgl.DrawRenderBatchActive();
+        _room.Set(room);
+        BeginShaderMode(_room.Shader);
+        DrawQuad(_whiteTexture, quad, 0f, 1f, 0f, 1f, 1f, color);
+        EndShaderMode();
     }
 
     private static void DrawRounded(in ScreenQuad quad, float u0, float u1, float v0, float v1, float radius, Rl.Color color)

@@ -25,7 +25,7 @@ public sealed unsafe partial class RaylibRenderer
         if (_screenGrab is null || _screenGrab.Width != width || _screenGrab.Height != height)
             _screenGrab = new Texture2D(width, height);
         EnsureScreenDrawn();
-        var image = LoadImageFromScreen();
+        var image = LoadCanvasImage();
         try
         {
             CopyImage(image, _screenGrab, flipRows: false);
@@ -50,7 +50,7 @@ public sealed unsafe partial class RaylibRenderer
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         EnsureScreenDrawn();
-        var image = LoadImageFromScreen();
+        var image = LoadCanvasImage();
         try
         {
             if (!ExportImage(image, full)) throw new IOException($"the screenshot could not be written to '{full}' (raylib refused the file name or the folder)");
@@ -59,6 +59,35 @@ public sealed unsafe partial class RaylibRenderer
         {
             UnloadImage(image);
         }
+    }
+
+    /// <summary>The whole window, bars included, as a new engine texture (row 0 at the top); otherwise as <see cref="ReadPixels"/>.</summary>
+    public Texture2D ReadWindowPixels()
+    {
+        EnsureLoaded();
+        EnsureScreenDrawn();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var into = new Texture2D(Math.Max(1, image.Width), Math.Max(1, image.Height));
+            CopyImage(image, into, flipRows: false);
+            into.Apply();
+            return into;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>The screen's pixels inside the phone canvas (the runtime's screen), without the bars.</summary>
+    private Rl.Image LoadCanvasImage()
+    {
+        var image = LoadImageFromScreen();
+        var c = Canvas;
+        if (c.X != 0 || c.Y != 0 || c.Width != image.Width || c.Height != image.Height)
+            ImageCrop(&image, new Rl.Rectangle(c.X, c.Y, c.Width, c.Height));
+        return image;
     }
 
     private void EnsureScreenDrawn()

@@ -37,7 +37,7 @@ public sealed unsafe partial class RaylibRenderer
         light = lightLength > 1e-6f ? light / lightLength : -Vector3.UnitY;
         _lit!.Set(new Vector3(light.X, light.Y, -light.Z), new Vector3(eye.X, eye.Y, -eye.Z), Math.Clamp(Ambient, 0f, 1f));
 
-        var renderers = camera.Runtime.Rendering.Renderers;
+        var renderers = camera.GameObject.Runtime.Rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i]);
 
         EndMode3D(); // flushes, restores the projection pushed above, turns depth testing off

@@ -34,8 +34,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly List<int> _deadTargets = new();
     private byte[] _scratch = [];
     private GameRuntime? _runtime;
-    private bool _loaded, _frameOpen, _disposed;
+    private bool _loaded, _frameOpen, _disposed, _inCanvas;
+    private CanvasRect _canvas;
     private LitShader? _lit;
+    private RoomShader? _room;
     private Rl.Material _litMaterial, _unlitMaterial;
     private FontSet? _fonts;
     private Texture2D? _screenGrab;
@@ -106,14 +108,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _lastPresent = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
+    /// <summary>Where the phone's canvas lies in the window now; everything is drawn inside it.</summary>
+    public CanvasRect Canvas => PhoneCanvas.Fit(GetScreenWidth(), GetScreenHeight());
+
     private void DrawScreen(GameRuntime runtime)
     {
         // Interface quads may be mirrored (flipped pictures) and meshes are two-sided.
         Rlgl.DisableBackfaceCulling();
+        _canvas = Canvas;
+        var (barR, barG, barB) = PhoneCanvas.BarColor;
+        ClearBackground(new Rl.Color(barR, barG, barB, (byte)255));
+        BeginCanvas();
         ClearBackground(Rl.Color.Black);
         _meshesDrawn = _trianglesDrawn = _graphicsDrawn = 0;
-        var width = GetScreenWidth();
-        var height = GetScreenHeight();
+        var width = _canvas.Width;
+        var height = _canvas.Height;
         var canvases = runtime.Ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i].SortOrder < 0) DrawCanvas(canvases[i], height);
@@ -125,26 +134,70 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i].SortOrder >= 0) DrawCanvas(canvases[i], height);
+        EndCanvas();
+    }
+
+    /// <summary>
+    /// Draws into the canvas only: the viewport and scissor on its rectangle, the 2D projection in
+    /// its pixels (origin at its top-left). Also after a render target, whose end resets the viewport to the window.
+    /// </summary>
+    private void BeginCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var c = _canvas;
+        var bottom = GetRenderHeight() - (c.Y + c.Height); // GL counts rows from the bottom
+        Rlgl.Viewport(c.X, bottom, c.Width, c.Height);
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, c.Width, c.Height, 0, 0, 1);
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(c.X, bottom, c.Width, c.Height);
+        _inCanvas = true;
+    }
+
+    private void EndCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        int width = GetRenderWidth(), height = GetRenderHeight();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _inCanvas = false;
     }
 
     public void RenderCamera(Camera camera)
     {
         EnsureLoaded();
-        _runtime ??= camera.Runtime;
+        _runtime ??= camera.GameObject.Runtime;
         if (camera.TargetTexture is { } target)
         {
             var gpu = Target(target);
+            var inCanvas = _inCanvas;
             BeginTextureMode(gpu.Native);
             Rlgl.DisableBackfaceCulling();
             DrawCamera(camera, target.Width, target.Height);
             EndTextureMode();
+            if (inCanvas) BeginCanvas(); // the target's end put the viewport back on the whole window
             return;
         }
         // No target: over whatever the screen's back buffer holds now.
         if (!_frameOpen) Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        DrawCamera(camera, GetScreenWidth(), GetScreenHeight());
+        var open = _inCanvas;
+        if (!open)
+        {
+            _canvas = Canvas;
+            BeginCanvas();
+        }
+        DrawCamera(camera, _canvas.Width, _canvas.Height);
         Rlgl.DrawRenderBatchActive();
+        if (!open) EndCanvas();
     }
 
     private void EnsureLoaded()
@@ -200,6 +253,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _fonts?.Unload();
         UnloadMaterial(_litMaterial); // also unloads the light shader
         UnloadMaterial(_unlitMaterial);
+        _room?.Unload();
     }
 
     private static Rl.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

@@ -12,8 +12,6 @@ public sealed partial class GameRuntime
 {
     // Lifecycle ---------------------------------------------------------------------------------
 
-    internal void OnObjectCreated(GameObject go) { }
-
     internal void OnComponentAdded(Component c)
     {
         var go = c.GameObject;

@@ -52,7 +52,10 @@ public sealed class GameTime
     /// up a hair short of a 0.3 s delay; the slack (10 µs plus a millionth of the wait) is far below any
     /// frame, so a wait ends on the frame whose time reached it, never a frame late or early.
     /// </summary>
-    internal bool HasReached(double due, double since) => Now >= due - (1e-5 + (due - since) * 1e-6);
+    internal bool HasReached(double due, double since) => HasReached(Now, due, since);
+
+    /// <summary>The same test on any of the two clocks: <paramref name="now"/> is <see cref="Now"/> or <see cref="UnscaledNow"/>.</summary>
+    internal static bool HasReached(double now, double due, double since) => now >= due - (1e-5 + (due - since) * 1e-6);
 
     private static float Positive(float value, string name) =>
         value > 0f ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be more than 0");

@@ -14,4 +14,7 @@ public sealed class ServiceBag
         _items.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} was given to this runtime");
 
     public T? Find<T>() where T : class => _items.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Takes the object of type <typeparamref name="T"/> out of the bag; false when there was none.</summary>
+    public bool Remove<T>() where T : class => _items.Remove(typeof(T));
 }

@@ -5,7 +5,9 @@ namespace Faunaro.Engine.Devices;
 /// <summary>
 /// The phone's hardware and platform services as components see them. The host sets the desktop
 /// stand-ins; headless defaults record what they are asked. A null gyroscope or camera provider
-/// means the device has none.
+/// means the device has none. There is no default local clock: a runtime that needs the time of
+/// day is given one (the desktop host the system's, a test a clock of its own), so no headless run
+/// reads the real time by accident.
 /// </summary>
 public sealed class DeviceServices
 {
@@ -14,6 +16,8 @@ public sealed class DeviceServices
     public ICameraProvider? Cameras { get; set; }
     public IShareSheet ShareSheet { get; set; } = new RecordingShareSheet();
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+    /// <summary>The device's wall clock in its local time zone; null when the host gave none.</summary>
+    public TimeProvider? LocalClock { get; set; }
     /// <summary>The platform's application preferences (a store of its own, not the app's settings).</summary>
     public ISettingsStore AppPreferences { get; set; } = new MemorySettingsStore();
     public string TemporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "faunaro-cache");

@@ -4,12 +4,14 @@ using Faunaro.Engine.Rendering;
 namespace Faunaro.Engine.Devices;
 
 /// <summary>
-/// The live picture of a <see cref="GeneratedRoomCamera"/>: the room drawn for the phone's current
-/// attitude, again only when the attitude has changed. The picture keeps the requested aspect (the
-/// screen's) at no more than <see cref="MaxSide"/> pixels on its long side, since a camera picture
-/// shown full-screen need not be sharper than that.
-/// NOTE: a redraw runs on several threads at once and allocates a little; a frame in which the phone
-/// does not move draws nothing and allocates nothing.
+/// The live picture of a <see cref="GeneratedRoomCamera"/>: the room for the phone's current
+/// attitude. The texture carries a <see cref="RoomView"/>, so a backend that can draws the room
+/// itself; the pixels are painted on the CPU as well only when the feed was opened to paint them
+/// (tests, pictures read back), again only when the attitude has changed. The picture keeps the
+/// requested aspect (the screen's) at no more than <see cref="MaxSide"/> pixels on its long side,
+/// since a camera picture shown full-screen need not be sharper than that.
+/// NOTE: a CPU redraw runs on several threads at once and allocates a little; without CPU painting a
+/// turn only moves the view and allocates nothing.
 /// </summary>
 public sealed class GeneratedRoomFeed : ICameraFeed
 {
@@ -22,12 +24,15 @@ public sealed class GeneratedRoomFeed : ICameraFeed
     private readonly byte[]? _upright;        // drawn here first when the buffer is turned
     private readonly Action<int> _drawBand;
     private readonly int _bands;
+    private readonly bool _paint;
+    private readonly RoomView _view;
     private Quaternion _drawn;
     private bool _delivered;
 
-    internal GeneratedRoomFeed(IGyroscope? pose, int requestedWidth, int requestedHeight, float fieldOfView, int angle)
+    internal GeneratedRoomFeed(IGyroscope? pose, int requestedWidth, int requestedHeight, float fieldOfView, int angle, bool paintPixels)
     {
         _pose = pose;
+        _paint = paintPixels;
         var w = Math.Max(1, requestedWidth);
         var h = Math.Max(1, requestedHeight);
         var scale = MathF.Min(1f, MaxSide / (float)Math.Max(w, h));
@@ -37,8 +42,9 @@ public sealed class GeneratedRoomFeed : ICameraFeed
         _pixelAngle = 1f / _focal;
         VideoRotationAngle = angle;
         var (bw, bh) = CameraFrameOrientation.BufferSize(_width, _height, angle);
-        Texture = new Texture2D(bw, bh) { Name = "camera: generated room" };
-        if (angle != 180) _upright = new byte[_width * _height * 4];
+        _view = new RoomView(_width, _height, _focal, angle);
+        Texture = new Texture2D(bw, bh) { Name = "camera: generated room", Generated = _view };
+        if (paintPixels && angle != 180) _upright = new byte[_width * _height * 4];
         _bands = Math.Clamp(Environment.ProcessorCount, 1, 16);
         _drawBand = DrawBand;
     }
@@ -49,6 +55,9 @@ public sealed class GeneratedRoomFeed : ICameraFeed
     public int VideoRotationAngle { get; }
     public bool VideoVerticallyMirrored => false;
     public bool IsPlaying { get; private set; }
+
+    /// <summary>What a backend draws: the room for the attitude of the last update.</summary>
+    public RoomView View => _view;
 
     /// <summary>How many pictures have been drawn (each one a changed attitude).</summary>
     public int PicturesDrawn { get; private set; }
@@ -62,9 +71,13 @@ public sealed class GeneratedRoomFeed : ICameraFeed
         var attitude = _pose?.Attitude ?? SimulatedGyroscope.AttitudeFor(0f, SimulatedGyroscope.StartLookDown);
         if (_delivered && attitude == _drawn) return;
         _drawn = attitude;
-        Draw();
-        if (_upright is not null) CameraFrameOrientation.Write(_upright, _width, _height, VideoRotationAngle, Texture.Pixels);
-        Texture.Apply();
+        _view.Set(attitude);
+        if (_paint)
+        {
+            Draw();
+            if (_upright is not null) CameraFrameOrientation.Write(_upright, _width, _height, VideoRotationAngle, Texture.Pixels);
+            Texture.Apply();
+        }
         _delivered = true;
         PicturesDrawn++;
     }

@@ -19,6 +19,9 @@ public sealed class Texture2D
     /// <summary>Whether the picture keeps its alpha channel when encoded (false for RGB24 grabs).</summary>
     public bool HasAlpha { get; }
 
+    /// <summary>When set, what the picture shows for a backend that can draw it itself; the pixels may then be left unpainted.</summary>
+    public GeneratedPicture? Generated { get; set; }
+
     public Texture2D(int width, int height, bool hasAlpha = true)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
@@ -67,9 +70,18 @@ public sealed class Texture2D
     /// <summary>Marks pixel changes for upload (the engine's "apply").</summary>
     public void Apply() => Version++;
 
-    /// <summary>Decodes PNG, JPEG or BMP bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
-    public static Texture2D Decode(ReadOnlySpan<byte> bytes, string name = "")
+    /// <summary>
+    /// Decodes PNG, JPEG or BMP bytes; throws <see cref="InvalidDataException"/> for anything else and,
+    /// before any pixel is decoded, for a picture whose header declares a width or height over
+    /// <paramref name="maxSide"/>.
+    /// </summary>
+    public static Texture2D Decode(ReadOnlySpan<byte> bytes, string name = "", int maxSide = int.MaxValue)
     {
+        var (width, height) = ReadSize(bytes, name);
+        if (width > maxSide || height > maxSide)
+        {
+            throw new InvalidDataException($"picture '{name}' is {width} x {height}; at most {maxSide} on a side is accepted");
+        }
         try
         {
             var img = ImageResult.FromMemory(bytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -79,6 +91,32 @@ public sealed class Texture2D
         {
             throw new InvalidDataException($"picture '{name}' could not be decoded: {e.Message}", e);
         }
+    }
+
+    /// <summary>The width and height a picture's header declares, read without decoding it.</summary>
+    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> bytes, string name = "")
+    {
+        ImageInfo? info;
+        try
+        {
+            unsafe
+            {
+                fixed (byte* p = bytes)
+                {
+                    using var stream = new UnmanagedMemoryStream(p, bytes.Length);
+                    info = ImageInfo.FromStream(stream);
+                }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"picture '{name}' could not be decoded: {e.Message}", e);
+        }
+        if (info is not { } i || i.Width <= 0 || i.Height <= 0)
+        {
+            throw new InvalidDataException($"picture '{name}' could not be decoded: not a PNG, JPEG or BMP picture");
+        }
+        return (i.Width, i.Height);
     }
 
     /// <summary>PNG bytes: 8-bit RGBA, or 8-bit RGB when the texture has no alpha.</summary>

@@ -33,7 +33,7 @@ public abstract class Component
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
-    public GameRuntime Runtime => GameObject.Runtime;
+    protected GameRuntime Runtime => GameObject.Runtime;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 

@@ -33,9 +33,7 @@ public sealed class Scene
     /// <summary>Creates an object in this scene, under <paramref name="parent"/> when given.</summary>
     public GameObject Create(string name, Transform? parent = null, bool ui = false)
     {
-        var go = new GameObject(this, name, parent, ui);
-        Runtime.OnObjectCreated(go);
-        return go;
+        return new GameObject(this, name, parent, ui);
     }
 
     /// <summary>The first object with this name, depth first in tree order, inactive ones included; destroyed ones skipped.</summary>

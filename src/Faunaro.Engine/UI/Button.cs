@@ -20,10 +20,10 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     public void OnPointerDown(PointerEventData e) => IsPressed = Interactable;
     public void OnPointerUp(PointerEventData e) => IsPressed = false;
 
-    /// <summary>Clicks it as the pointer would (keyboard shortcuts, replay scripts).</summary>
+    /// <summary>Clicks it as the pointer would (keyboard shortcuts): the other click handlers on its object hear it too.</summary>
     public void Press()
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (Interactable && IsActiveAndEnabled) Runtime.Ui.Click(GameObject);
     }
 
     protected override void OnCloned(Component original) => OnClick = new UiEvent();

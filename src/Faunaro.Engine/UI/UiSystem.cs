@@ -114,6 +114,19 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Clicks <paramref name="go"/> as a pointer released over it would (a keyboard shortcut): every
+    /// click handler on it hears the click, a button and a click reporter alike.
+    /// </summary>
+    public void Click(GameObject go)
+    {
+        // The event object is shared with the pointer: a press held elsewhere keeps its fields.
+        var (press, enter) = (_event.PointerPress, _event.PointerEnter);
+        _event.PointerPress = _event.PointerEnter = go;
+        DeliverClick(go);
+        (_event.PointerPress, _event.PointerEnter) = (press, enter);
+    }
+
     // Every click handler of the object hears the click, in component order (a button and a click
     // reporter side by side). They are gathered first, so a handler that hides the object does not
     // keep the click from the others.

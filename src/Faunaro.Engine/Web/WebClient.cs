@@ -1,10 +1,16 @@
 // Web requests for app code: GET as text, GET as picture, POST with a body and headers, over one
 // shared HttpClient with a time-out.
-// It owns the transport and the hand-back of finished requests to the frame thread; it does not
-// retry, queue for later or parse answers (callers do).
+// It owns the transport, the order in which requests leave and the hand-back of finished requests
+// to the frame thread; it does not retry, queue for later or parse answers (callers do).
 // NOTE: the HTTP work runs on the thread pool, but a request's results only change inside Poll(),
 // on the frame thread. App code therefore never sees a half-finished request and needs no locks.
+// NOTE: requests to one server leave one after another in the order they were sent: each starts
+// once the one before it has been handed to the network and its answer has begun, or OrderGrace
+// after the hand-off, whichever comes first (or once it finished or ran out of time). A prompt
+// server therefore reads them in order even over several connections, and a slow one holds the
+// next request back by OrderGrace at most. A request's time-out runs from its Send, queueing included.
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Faunaro.Engine.Logging;
 
 namespace Faunaro.Engine.Web;
@@ -16,26 +22,51 @@ namespace Faunaro.Engine.Web;
 /// </summary>
 public sealed class WebClient : IDisposable
 {
+    /// <summary>The answer limit of a request that sets none.</summary>
+    public const int DefaultMaxResponseBytes = 1 << 20;
+
+    /// <summary>The largest width or height a picture request accepts unless it sets its own.</summary>
+    public const int DefaultMaxPictureSide = 4096;
+
+    /// <summary>Connections open at once to one server by default.</summary>
+    public const int DefaultMaxConnectionsPerServer = 8;
+
+    /// <summary>
+    /// How long the next request to a server waits for the answer to the one before it to begin,
+    /// once that one has been handed to the network.
+    /// </summary>
+    public static readonly TimeSpan OrderGrace = TimeSpan.FromMilliseconds(100);
+
     private readonly ConcurrentQueue<WebRequest> _completed = new();
     private readonly CancellationTokenSource _shutdown = new();
     private readonly object _settleGate = new();
+    // Frame thread only: the sender of each URL sent so far (by URL text) and of each server.
+    private readonly Dictionary<string, Sender> _sendersByUrl = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sender> _sendersByServer = new(StringComparer.OrdinalIgnoreCase);
     private int _inFlight;
     private int _running;
+    private long _sequence;
     private volatile bool _disposed;
 
-    public WebClient(TimeSpan timeout, EngineLog log, HttpMessageHandler? handler = null)
+    public WebClient(TimeSpan timeout, EngineLog log, HttpMessageHandler? handler = null, int maxConnectionsPerServer = DefaultMaxConnectionsPerServer)
     {
         if (timeout <= TimeSpan.Zero && timeout != System.Threading.Timeout.InfiniteTimeSpan)
         {
             throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "the request time-out must be positive");
         }
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConnectionsPerServer, 1);
         Timeout = timeout;
         Log = log ?? throw new ArgumentNullException(nameof(log));
+        OwnsNetwork = handler is null;
         var transport = handler ?? new SocketsHttpHandler
         {
             ConnectTimeout = timeout,
             // Pooled connections are renewed now and then so a changed DNS answer is picked up.
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxConnectionsPerServer = maxConnectionsPerServer,
+            // Every connection goes through OnceOnlyConnection, which keeps the transport from
+            // sending a request a second time after its connection closed without an answer.
+            ConnectCallback = OnceOnlyConnection.ConnectAsync,
         };
         // The client's own time-out stays off: each request has its own, which tells a time-out
         // apart from an abort.
@@ -55,6 +86,9 @@ public sealed class WebClient : IDisposable
 
     internal EngineLog Log { get; }
 
+    /// <summary>True when the client talks to the network itself (no handler was passed in).</summary>
+    internal bool OwnsNetwork { get; }
+
     internal CancellationToken ShutdownToken => _shutdown.Token;
 
     internal bool IsDisposed => _disposed;
@@ -68,7 +102,17 @@ public sealed class WebClient : IDisposable
     public WebRequest Post(string url, string body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        return new(this, url, "POST", System.Text.Encoding.UTF8.GetBytes(body), wantsTexture: false);
+        return new(this, url, "POST", new BytesBody(System.Text.Encoding.UTF8.GetBytes(body)), wantsTexture: false);
+    }
+
+    /// <summary>
+    /// A POST whose body <paramref name="body"/> makes off the frame thread, just before the request
+    /// leaves; whatever it needs must be captured when it is created.
+    /// </summary>
+    public WebRequest Post(string url, WebBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new(this, url, "POST", body, wantsTexture: false);
     }
 
     /// <summary>
@@ -94,11 +138,12 @@ public sealed class WebClient : IDisposable
         var deadline = DateTime.UtcNow + timeout;
         lock (_settleGate)
         {
-            while (_running > 0)
+            while (Volatile.Read(ref _running) > 0)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(_settleGate, left);
+                // A bounded wait: End pulses without taking the lock when nobody waits.
+                Monitor.Wait(_settleGate, left < TimeSpan.FromMilliseconds(20) ? left : TimeSpan.FromMilliseconds(20));
             }
             return true;
         }
@@ -113,24 +158,85 @@ public sealed class WebClient : IDisposable
         Http.Dispose();
     }
 
-    private long _sequence;
-
+    // Frame thread, from WebRequest.Send.
     internal void Begin(WebRequest request)
     {
-        request.Sequence = Interlocked.Increment(ref _sequence);
+        request.Sequence = ++_sequence;
+        request.Deadline = Timeout == System.Threading.Timeout.InfiniteTimeSpan
+            ? long.MaxValue
+            : Stopwatch.GetTimestamp() + (long)(Timeout.TotalSeconds * Stopwatch.Frequency);
         Interlocked.Increment(ref _inFlight);
-        lock (_settleGate) _running++;
-        // Task.Run, so that even DNS and connection set-up happen off the caller's thread.
-        _ = Task.Run(request.Run);
+        Interlocked.Increment(ref _running);
+        SenderFor(request.Url).Enqueue(request);
     }
 
     internal void End(WebRequest request)
     {
         _completed.Enqueue(request);
-        lock (_settleGate)
+        if (Interlocked.Decrement(ref _running) == 0)
         {
-            _running--;
-            Monitor.PulseAll(_settleGate);
+            lock (_settleGate) Monitor.PulseAll(_settleGate);
+        }
+    }
+
+    private Sender SenderFor(string url)
+    {
+        if (_sendersByUrl.TryGetValue(url, out var sender)) return sender;
+        var server = ServerOf(url);
+        if (!_sendersByServer.TryGetValue(server, out sender))
+        {
+            sender = new Sender(Timeout < OrderGrace ? Timeout : OrderGrace);
+            _sendersByServer[server] = sender;
+        }
+        // URLs that change with every request (a path holding an address) must not grow this for ever.
+        if (_sendersByUrl.Count >= 256) _sendersByUrl.Clear();
+        _sendersByUrl[url] = sender;
+        return sender;
+    }
+
+    // "scheme://authority" of a URL, or the whole text when it has no such form (it then fails on its own).
+    private static string ServerOf(string url)
+    {
+        int start = url.IndexOf("://", StringComparison.Ordinal);
+        if (start < 0) return url;
+        int end = url.AsSpan(start + 3).IndexOfAny('/', '?', '#');
+        return end < 0 ? url : url[..(start + 3 + end)];
+    }
+
+    /// <summary>
+    /// Starts the requests to one server in the order they were sent, each once the one before it
+    /// has been handed to the network.
+    /// </summary>
+    private sealed class Sender
+    {
+        private readonly ConcurrentQueue<WebRequest> _queue = new();
+        private readonly TimeSpan _orderGrace;
+        private int _pumping;
+
+        public Sender(TimeSpan orderGrace) => _orderGrace = orderGrace;
+
+        public void Enqueue(WebRequest request)
+        {
+            _queue.Enqueue(request);
+            if (Interlocked.Exchange(ref _pumping, 1) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Pump(), this, preferLocal: false);
+            }
+        }
+
+        private async Task Pump()
+        {
+            while (true)
+            {
+                while (_queue.TryDequeue(out var request))
+                {
+                    await request.Start(_orderGrace).ConfigureAwait(false);
+                }
+                Volatile.Write(ref _pumping, 0);
+                // A request enqueued after the last TryDequeue and before the write above found the
+                // pump running: take it over unless another pump has started meanwhile.
+                if (_queue.IsEmpty || Interlocked.Exchange(ref _pumping, 1) == 1) return;
+            }
         }
     }
 }

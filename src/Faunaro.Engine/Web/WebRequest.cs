@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Faunaro.Engine.Rendering;
@@ -17,7 +20,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private const string Aborted = "Request aborted";
 
     private readonly WebClient _client;
-    private readonly byte[]? _body;
+    private readonly WebBody? _body;
     private readonly bool _wantsTexture;
     private readonly List<KeyValuePair<string, string>> _headers = [];
     // Guards _cts between the worker releasing it and Dispose cancelling it.
@@ -38,7 +41,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     private string? _text;
 
-    internal WebRequest(WebClient client, string url, string method, byte[]? body, bool wantsTexture)
+    internal WebRequest(WebClient client, string url, string method, WebBody? body, bool wantsTexture)
     {
         ArgumentNullException.ThrowIfNull(url);
         _client = client;
@@ -124,8 +127,6 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             Finish(WebResult.ConnectionError, Aborted);
             return this;
         }
-        _cts = CancellationTokenSource.CreateLinkedTokenSource(_client.ShutdownToken);
-        if (_client.Timeout != System.Threading.Timeout.InfiniteTimeSpan) _cts.CancelAfter(_client.Timeout);
         _client.Begin(this);
         return this;
     }
@@ -154,12 +155,30 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         Finish(_stagedResult, _stagedError);
     }
 
-    // Worker thread.
-    internal async Task Run()
+    // The client's sending thread, in send order: starts the request and returns what completes once
+    // it has been handed to the network (or has finished), so the next one may start.
+    // Over the network the next request also waits for this one's answer to begin, for at most
+    // orderGrace: a server that answers promptly has then read this request before the next leaves,
+    // even when they travel on different connections.
+    internal async Task Start(TimeSpan orderGrace)
+    {
+        var attempt = new SendAttempt(hasBody: _body is not null);
+        _ = Run(attempt);
+        await attempt.HandedOff.Task.ConfigureAwait(false);
+        if (!_client.OwnsNetwork || attempt.Answered.Task.IsCompleted) return;
+        using var grace = new CancellationTokenSource();
+        await Task.WhenAny(attempt.Answered.Task, Task.Delay(orderGrace, grace.Token)).ConfigureAwait(false);
+        grace.Cancel();
+    }
+
+    private async Task Run(SendAttempt attempt)
     {
         try
         {
-            await Execute().ConfigureAwait(false);
+            if (Prepare())
+            {
+                await Execute(attempt).ConfigureAwait(false);
+            }
         }
         catch (Exception e)
         {
@@ -173,11 +192,47 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 _cts?.Dispose();
                 _cts = null;
             }
+            if (_body is not null)
+            {
+                try
+                {
+                    _body.Release();
+                }
+                catch (Exception e)
+                {
+                    _client.Log.Error($"Web request {_method} {Url}: its body could not be released: {e.Message}");
+                }
+            }
+            attempt.HandedOff.TrySetResult();
+            attempt.Answered.TrySetResult();
             _client.End(this);
         }
     }
 
-    private async Task Execute()
+    // Sets up the time-out for what is left of it; false (with the outcome staged) when the request
+    // was aborted or ran out of time while it waited for its turn.
+    private bool Prepare()
+    {
+        lock (_gate)
+        {
+            if (_aborted || _client.IsDisposed)
+            {
+                Stage(WebResult.ConnectionError, 0, [], Aborted);
+                return false;
+            }
+            long left = Deadline - Stopwatch.GetTimestamp();
+            if (left <= 0)
+            {
+                Stage(WebResult.ConnectionError, 0, [], "Request timeout");
+                return false;
+            }
+            _cts = CancellationTokenSource.CreateLinkedTokenSource(_client.ShutdownToken);
+            if (Deadline != long.MaxValue) _cts.CancelAfter(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            return true;
+        }
+    }
+
+    private async Task Execute(SendAttempt attempt)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -187,12 +242,23 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         CancellationToken token;
         lock (_gate) token = _cts!.Token;
 
-        using var message = BuildMessage(uri);
+        using var message = BuildMessage(uri, attempt);
         try
         {
-            using var response = await _client.Http.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            byte[] bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            OnceOnlyConnection.Current.Value = attempt;
+            var sending = _client.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            // Another transport (the in-memory one) has taken the request once SendAsync returns.
+            if (!_client.OwnsNetwork) attempt.HandedOff.TrySetResult();
+            using var response = await sending.ConfigureAwait(false);
+            OnceOnlyConnection.Current.Value = null;
+            attempt.Answered.TrySetResult();
             long code = (long)response.StatusCode;
+            var (bytes, tooLong) = await ReadLimited(response.Content, MaxResponseBytes, token).ConfigureAwait(false);
+            if (tooLong)
+            {
+                Stage(WebResult.ConnectionError, 0, [], $"Answer longer than {MaxResponseBytes} bytes");
+                return;
+            }
             if (code >= 400)
             {
                 var v = response.Version;
@@ -203,7 +269,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             {
                 try
                 {
-                    _stagedTexture = Texture2D.Decode(bytes, Url);
+                    _stagedTexture = Texture2D.Decode(bytes, Url, MaxPictureSide);
                 }
                 catch (InvalidDataException e)
                 {
@@ -224,7 +290,50 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
         catch (HttpRequestException e)
         {
-            Stage(WebResult.ConnectionError, 0, [], Describe(e));
+            Stage(WebResult.ConnectionError, 0, [], attempt.Resent ? ClosedWithoutAnswer : Describe(e));
+        }
+        catch (IOException) when (attempt.Resent)
+        {
+            Stage(WebResult.ConnectionError, 0, [], ClosedWithoutAnswer);
+        }
+    }
+
+    private const string ClosedWithoutAnswer = "Request failed: the connection closed before an answer";
+
+    // Reads at most limit bytes of the answer; true in the second item when there was more (the
+    // rest is never read).
+    private static async Task<(byte[] Bytes, bool TooLong)> ReadLimited(HttpContent content, int limit, CancellationToken token)
+    {
+        long? declared = content.Headers.ContentLength;
+        if (declared > limit) return ([], true);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        int capacity = (int)Math.Min(limit + 1L, declared is { } d ? d + 1 : 16 * 1024);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 256));
+        try
+        {
+            int total = 0;
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (total > limit) break;
+                    var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min(limit + 1L, buffer.Length * 2L));
+                    buffer.AsSpan(0, total).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                int room = (int)Math.Min(buffer.Length - total, limit + 1L - total);
+                int n = await stream.ReadAsync(buffer.AsMemory(total, room), token).ConfigureAwait(false);
+                if (n == 0) break;
+                total += n;
+                if (total > limit) break;
+            }
+            if (total > limit) return ([], true);
+            return (buffer.AsSpan(0, total).ToArray(), false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -234,12 +343,67 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>Order in which requests were sent on their client (1, 2, …), set by Send on the frame thread.</summary>
     public long Sequence { get; internal set; }
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    // When the request runs out of time (a Stopwatch timestamp), set by Send.
+    internal long Deadline { get; set; }
+
+    /// <summary>
+    /// The longest answer body accepted, in bytes; settable until the request is sent. A longer answer
+    /// is read no further and fails the request (a connection error, "Answer longer than N bytes").
+    /// </summary>
+    public int MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxResponseBytes = value;
+        }
+    }
+
+    /// <summary>The largest width or height a picture may declare in its header; settable until the request is sent.</summary>
+    public int MaxPictureSide
+    {
+        get => _maxPictureSide;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _maxPictureSide = value;
+        }
+    }
+
+    private int _maxResponseBytes = WebClient.DefaultMaxResponseBytes;
+    private int _maxPictureSide = WebClient.DefaultMaxPictureSide;
+
+    // A body sent as given, flushed at once, so the request counts as handed to the network as soon
+    // as its bytes have been written.
+    private sealed class SentBody(ReadOnlyMemory<byte> bytes, SendAttempt attempt) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancel)
+        {
+            await stream.WriteAsync(bytes, cancel).ConfigureAwait(false);
+            await stream.FlushAsync(cancel).ConfigureAwait(false);
+            attempt.HandedOff.TrySetResult();
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri, SendAttempt attempt)
     {
         var message = new HttpRequestMessage(new HttpMethod(_method), uri);
         message.Options.Set(SequenceKey, Sequence);
+        message.Options.Set(OnceOnlyConnection.AttemptKey, attempt);
         bool bodyless = _body is null && (_method == "GET" || _method == "HEAD");
-        if (!bodyless) message.Content = new ByteArrayContent(_body ?? []);
+        if (!bodyless) message.Content = new SentBody(_body?.Encode() ?? ReadOnlyMemory<byte>.Empty, attempt);
         for (int i = 0; i < _headers.Count; i++)
         {
             var (name, value) = (_headers[i].Key, _headers[i].Value);

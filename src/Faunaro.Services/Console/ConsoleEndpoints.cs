@@ -84,7 +84,7 @@ static class ConsoleEndpoints
 
         routes.MapPost("/console/sign-in", async (HttpContext context) =>
         {
-            byte[]? body = await RequestBody.ReadAsync(context.Request, MaxSignInBytes, context.RequestAborted);
+            byte[]? body = (await RequestBody.ReadAsync(context.Request, MaxSignInBytes, context.RequestAborted)).Body;
             string? token = body is null ? null : QueryHelpers.ParseQuery(Encoding.UTF8.GetString(body)).TryGetValue("token", out var t) ? t.ToString() : null;
             if (!access.TokenMatches(token))
             {
@@ -411,11 +411,12 @@ static class ConsoleEndpoints
     // ---- helpers
 
     /// <summary>Reads a body larger than the services' usual limit, up to <paramref name="limit"/> bytes.</summary>
-    static Task<byte[]?> ReadLargeAsync(HttpRequest request, long limit, CancellationToken ct)
+    /// <returns>The body, or null when it is longer than the limit or could not be read.</returns>
+    static async Task<byte[]?> ReadLargeAsync(HttpRequest request, long limit, CancellationToken ct)
     {
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = limit + 1;
-        return RequestBody.ReadAsync(request, limit, ct);
+        return (await RequestBody.ReadAsync(request, limit, ct)).Body;
     }
 
     static IResult TooLarge(long limit) =>

@@ -11,24 +11,39 @@ static class PromoPictures
         if (missing.Length == 0)
             return;
 
-        string? font = FontLocator.Find(fontPath);
-        if (font is null)
-            log.LogWarning("No TrueType font found{Configured}; the generated house-ad pictures carry no text",
-                fontPath is null ? "" : $" at {fontPath}");
-
+        var painter = new PromoPainter(LoadFont(fontPath, log));
         try
         {
-            using var painter = new PromoPainter(font);
             foreach (PromoPicture picture in missing)
             {
                 if (DataFolder.WriteIfMissing(PathOf(folder, picture), painter.PaintPng(picture)))
                     log.LogInformation("Generated the house-ad picture {Path}", PathOf(folder, picture));
             }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidOperationException or InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or OverflowException)
         {
             // The other services do not need the pictures; missing ones are answered with 404.
-            log.LogError(e, "Could not generate the house-ad pictures");
+            log.LogError("Could not generate the house-ad pictures: {Reason}", e.Message);
+        }
+    }
+
+    static TrueTypeFont? LoadFont(string? configured, ILogger log)
+    {
+        string? path = FontLocator.Find(configured);
+        if (path is null)
+        {
+            log.LogWarning("No TrueType font found{Configured}; the generated house-ad pictures carry no text",
+                configured is null ? "" : $" at {configured}");
+            return null;
+        }
+        try
+        {
+            return new TrueTypeFont(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or OverflowException)
+        {
+            log.LogWarning("The font {Path} cannot be read ({Reason}); the generated house-ad pictures carry no text", path, e.Message);
+            return null;
         }
     }
 

@@ -14,7 +14,8 @@ public interface IReportStore : IAsyncDisposable
     /// <exception cref="ObjectDisposedException">The store is closing and takes no more reports.</exception>
     Task AppendAsync(UsageReport report);
 
-    Task<ReportSummary> SummarizeAsync(CancellationToken ct);
+    /// <summary>The total and the <paramref name="maxEvents"/> most frequent events; the others are only counted.</summary>
+    Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct);
 
     /// <summary>Totals and reports per hour over a period.</summary>
     Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct);

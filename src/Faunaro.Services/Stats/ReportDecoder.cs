@@ -56,6 +56,13 @@ public sealed class ReportDecoder
             error = "the unscrambled body is not JSON";
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // Reading a key or value that escapes half of a UTF-16 surrogate pair (\ud800 alone) gives no text.
+            report = null;
+            error = "a key or value escapes a lone surrogate";
+            return false;
+        }
     }
 
     /// <summary>Byte i minus key byte (i mod key length), wrapping within 0..255.</summary>

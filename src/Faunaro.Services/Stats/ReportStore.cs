@@ -114,10 +114,15 @@ public abstract class ReportStore : IReportStore
 
     // ---- the queries, the same SQL on both databases (every value a parameter)
 
-    public async Task<ReportSummary> SummarizeAsync(CancellationToken ct)
+    public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
-        IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, int.MaxValue, ct);
-        return new ReportSummary(events.Sum(e => e.Count), events);
+        IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        long total = await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM {Table}"), ct);
+        long distinct = events.Count < maxEvents
+            ? events.Count
+            : await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM (SELECT DISTINCT olay FROM {Table}) AS events"), ct);
+        return new ReportSummary(total, events, distinct - events.Count, total - events.Sum(e => e.Count));
     }
 
     public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)

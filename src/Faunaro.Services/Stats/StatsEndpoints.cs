@@ -5,18 +5,26 @@ using Microsoft.Extensions.Logging;
 
 namespace Faunaro.Services.Stats;
 
-/// <summary>POST /stat.php (store one report) and GET /stats/summary (counts per usage event).</summary>
+/// <summary>POST /stat.php (store one report) and GET /stats/summary (counts of the most frequent usage events).</summary>
 static class StatsEndpoints
 {
     const string PlainText = "text/plain; charset=utf-8";
+
+    /// <summary>The summary lists this many events, most frequent first; the rest are only counted.</summary>
+    public const int SummaryEvents = 100;
 
     public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
     {
         routes.MapPost("/stat.php", async (HttpContext context) =>
         {
-            byte[]? body = await RequestBody.ReadAsync(context.Request, maxBodyBytes, context.RequestAborted);
-            if (body is null)
-                return Results.Text($"The report is larger than {maxBodyBytes} bytes.", PlainText, statusCode: StatusCodes.Status413PayloadTooLarge);
+            RequestBody.Outcome read = await RequestBody.ReadAsync(context.Request, maxBodyBytes, context.RequestAborted);
+            if (read.Body is not { } body)
+            {
+                if (read.Status == StatusCodes.Status413PayloadTooLarge)
+                    return Results.Text($"The report is larger than {maxBodyBytes} bytes.", PlainText, statusCode: read.Status);
+                log.LogInformation("Rejected a usage report from {Address}: {Reason}", context.Connection.RemoteIpAddress, read.Reason);
+                return Results.Text($"Bad request: {read.Reason}.", PlainText, statusCode: read.Status);
+            }
 
             if (!decoder.TryDecode(body, out UsageReport? report, out string error))
             {
@@ -26,7 +34,7 @@ static class StatsEndpoints
 
             try
             {
-                await store.AppendAsync(report);
+                await store.AppendAsync(EventText.Capped(report));
             }
             catch (ObjectDisposedException)
             {
@@ -37,11 +45,13 @@ static class StatsEndpoints
 
         routes.MapGet("/stats/summary", async (HttpContext context) =>
         {
-            ReportSummary summary = await store.SummarizeAsync(context.RequestAborted);
+            ReportSummary summary = await store.SummarizeAsync(SummaryEvents, context.RequestAborted);
             return Results.Json(new
             {
                 total = summary.Total,
                 events = summary.Events.Select(e => new { olay = e.Olay, count = e.Count }),
+                otherEvents = summary.OtherEvents,
+                otherCount = summary.OtherCount,
             });
         });
     }

@@ -10,12 +10,14 @@ namespace Faunaro.Ads;
 /// The developers' view of the ad machinery, toggled with F2: the configuration read, the source
 /// lists, the interstitial gates with their values, the network adapter's flags, the house lists,
 /// and the last requests with the source chosen or why none was. Kept across scenes, drawn above
-/// everything, never takes a tap.
+/// everything (the ad network's canvas included) on an opaque card, never takes a tap. Text longer
+/// than the card is shown a page at a time: F2 shows the first page, then the next, and hides after
+/// the last; Esc hides it.
 /// NOTE: while hidden a frame only reads one key. While shown it compares a fingerprint of the
 /// values on display and rebuilds the text only when it changed (about once a second, as the
 /// interstitial clock ticks), so a steady frame allocates nothing either way.
 /// </summary>
-public sealed class AdDebugOverlay : Component
+public sealed class AdDebugOverlay : Component, Faunaro.Scenes.IKeyReader
 {
     public const string OverlayTag = "adDebugOverlay";
 
@@ -23,9 +25,18 @@ public sealed class AdDebugOverlay : Component
     public GameObject? panel;
     public Text? text;
 
+    /// <summary>Above the ad network's canvas (banners, full-screen ads, consent forms).</summary>
+    public const int CanvasSortOrder = Faunaro.AdNetwork.AdNetworkOverlay.CanvasSortOrder + 1000;
+    // The renderer's line spacing and a generous average glyph width, both in font sizes.
+    private const float LineAdvance = 1.15f, GlyphWidth = 0.48f;
+
     private readonly StringBuilder _sb = new(2048);
+    private readonly StringBuilder _pageSb = new(2048);
+    private int _page, _pages = 1;
     private long _shownPrint = long.MinValue;
     private AppManager? _app;
+
+    public void AddKeys(List<KeyCode> keys) => keys.Add(toggleKey);
 
     public bool IsVisible => panel is not null && panel.ActiveSelf;
 
@@ -41,20 +52,75 @@ public sealed class AdDebugOverlay : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(toggleKey)) Toggle();
+        if (Input.GetKeyDown(toggleKey)) Advance();
         if (panel is null || text is null || !panel.ActiveSelf) return;
         if (_app is null || _app.IsDestroyed) _app = Runtime.FindWithTag("appObj")?.GetComponent<AppManager>();
-        var print = Fingerprint(_app);
+        var print = Fingerprint(_app) ^ ((long)_page << 48);
         if (print == _shownPrint) return;
         _shownPrint = print;
-        text.Value = Describe(_app);
+        text.Value = Page(Describe(_app));
     }
 
+    /// <summary>Shows or hides the overlay (from its first page).</summary>
     public void Toggle()
     {
         if (panel is null) return;
         panel.SetActive(!panel.ActiveSelf);
+        _page = 0;
         _shownPrint = long.MinValue;
+    }
+
+    /// <summary>F2: shows the first page, then the next one, and hides after the last.</summary>
+    public void Advance()
+    {
+        if (IsVisible && _page + 1 < _pages)
+        {
+            _page++;
+            _shownPrint = long.MinValue;
+            return;
+        }
+        Toggle();
+    }
+
+    /// <summary>The number of pages the last text shown took.</summary>
+    public int PageCount => _pages;
+
+    // The current page of the full text: as many lines as the card holds, counting wrapped lines.
+    private string Page(string full)
+    {
+        var rect = text!.RectTransform?.Rect ?? default;
+        var size = MathF.Max(1f, text.FontSize);
+        var rows = Math.Max(4, (int)(rect.Height / (size * LineAdvance)) - 1);
+        var perRow = Math.Max(10, (int)(rect.Width / (size * GlyphWidth)));
+        // Pages: runs of whole lines that fit in rows (the first row of each later page is its heading).
+        _pageSb.Clear();
+        int page = 0, used = 0, start = 0;
+        var pages = 1;
+        var shownStart = -1;
+        var shownEnd = full.Length;
+        for (var i = 0; i <= full.Length; i++)
+        {
+            if (i < full.Length && full[i] != '\n') continue;
+            var len = i - start;
+            var need = Math.Max(1, (len + perRow - 1) / perRow);
+            if (used + need > rows && used > 0)
+            {
+                if (page == _page) shownEnd = start - 1; // without the line break before the next page
+                page++;
+                pages++;
+                used = 1; // the page heading
+            }
+            if (page == _page && shownStart < 0) shownStart = start;
+            used += need;
+            start = i + 1;
+        }
+        _pages = pages;
+        if (_page >= _pages) _page = _pages - 1;
+        if (shownStart < 0) shownStart = 0;
+        if (_pages == 1) return full;
+        _pageSb.Append("— page ").Append(_page + 1).Append('/').Append(_pages)
+            .Append(_page + 1 < _pages ? " · F2 next page, Esc hides —\n" : " · F2 or Esc hides —\n");
+        return _pageSb.Append(full, shownStart, Math.Max(0, Math.Min(shownEnd, full.Length) - shownStart)).ToString();
     }
 
     private long Fingerprint(AppManager? app)
@@ -103,7 +169,7 @@ public sealed class AdDebugOverlay : Component
     public string Describe(AppManager? app)
     {
         var sb = _sb.Clear();
-        sb.Append("ADS  (F2 hides)   time scale ").Append(Num(Time.TimeScale)).Append('\n');
+        sb.Append("ADS  (F2 / Esc hides)   time scale ").Append(Num(Time.TimeScale)).Append('\n');
         if (app is null) return sb.Append("no application object (tag appObj)").ToString();
 
         sb.Append("configuration: ").Append(app.ReklamAyarDurumu).Append('\n');

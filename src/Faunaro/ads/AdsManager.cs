@@ -79,10 +79,8 @@ public sealed class AdsManager : Component
         button.OnClick.Invoke();
     }
 
+    /// <summary>Opens the consent form's privacy options again, through the adapter's consent controller (the settings panel's privacy button).</summary>
     public void ConsentFormunuAc() => appM?.NetworkAds?.OpenPrivacyOptions();
-
-    /// <summary>The privacy options of the ad network, shown directly (the settings panel's button).</summary>
-    public void GizlilikAyarlariniAc() => appM?.NetworkAds?.ShowPrivacyOptionsForm();
 
     public void RateUs()
     {

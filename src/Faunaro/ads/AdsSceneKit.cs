@@ -1,5 +1,6 @@
 using Faunaro.Ads.House;
 using Faunaro.Core;
+using Faunaro.Scenes;
 using static Faunaro.Scenes.SceneKit;
 
 namespace Faunaro.Ads;
@@ -48,6 +49,8 @@ public static class AdsSceneKit
         var canvas = Canvas(scene, OstrelAdManager.InterstitialCanvasName, 150);
         canvas.AddComponent<ScreenPixelCanvas>();
         canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(scene.Runtime.Screen.Width, scene.Runtime.Screen.Height);
+        // Modal: Esc presses the close control, the screen's keys wait until it is gone.
+        KeyLayer.Add(canvas, KeyLayer.InterstitialOrder);
         var backdrop = Stretched(canvas.Transform, "AdsBackdrop");
         Fill(backdrop, new Color(0f, 0f, 0f, 0.92f)); // takes the taps that miss the picture
 
@@ -58,11 +61,16 @@ public static class AdsSceneKit
 
         var close = At(picture.Transform, "OstrelGecisKapat", V(1f, 1f), V(0, 0), V(108, 108), V(1f, 1f));
         Fill(close, new Color(0f, 0f, 0f, 0.6f), 54f);
-        close.AddComponent<Button>().OnClick.AddListener(ads.OstrelGecisReklamKapat);
-        var x = Stretched(close.Transform, "OstrelGecisKapatText");
+        var closeButton = close.AddComponent<Button>();
+        closeButton.OnClick.AddListener(ads.OstrelGecisReklamKapat);
+        closeButton.Shortcut = KeyCode.Escape;
+        var x = Stretched(close.Transform, "OstrelGecisKapatText", 0, 30, 0, 0);
         var xText = x.AddComponent<Text>();
         xText.Value = "×";
-        x.AddComponent<FontFollowsHeight>().fraction = 0.8f;
+        x.AddComponent<FontFollowsHeight>().fraction = 0.9f;
+        var key = Stretched(close.Transform, "OstrelGecisKapatKey", 0, 6, 0, 72);
+        key.AddComponent<Text>().Value = "Esc";
+        key.AddComponent<FontFollowsHeight>().fraction = 0.9f;
 
         var tag = At(picture.Transform, "OstrelGecisEtiket", V(0f, 1f), V(0, 0), V(108, 54), V(0f, 1f));
         Fill(tag, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;
@@ -87,12 +95,13 @@ public static class AdsSceneKit
         var panel = Stretched(body, "AyarlarPanel");
         Fill(panel, new Color(0.05f, 0.07f, 0.1f, 0.96f));
         var settings = panel.AddComponent<AyarlarPanel>();
+        KeyLayer.Add(panel, KeyLayer.PanelOrder);
         Label(panel.Transform, "AyarlarBaslik", "Ayarlar", V(0.5f, 0.75f), V(0, 0), V(900, 130), 72f).Bold = true;
-        Button(panel.Transform, "RateButton", "Bizi değerlendir", V(0.5f, 0.58f), V(0, 0), V(720, 150), ads.RateUs, fontSize: 48f);
+        Button(panel.Transform, "RateButton", "Bizi değerlendir", V(0.5f, 0.58f), V(0, 0), V(720, 150), ads.RateUs, KeyCode.R, fontSize: 48f);
         var privacy = Button(panel.Transform, "PrivacySettingsButton", "Gizlilik ayarları", V(0.5f, 0.46f), V(0, 0), V(720, 150),
-            ads.GizlilikAyarlariniAc, fontSize: 48f);
+            ads.ConsentFormunuAc, KeyCode.G, fontSize: 48f);
         settings.PrivacySettingsBtnObj = privacy.GameObject;
-        Button(panel.Transform, "AyarlarKapat", "Kapat", V(0.5f, 0.3f), V(0, 0), V(520, 130), () => panel.SetActive(false), fontSize: 44f);
+        Button(panel.Transform, "AyarlarKapat", "Kapat", V(0.5f, 0.3f), V(0, 0), V(520, 130), () => panel.SetActive(false), KeyCode.Escape, fontSize: 44f);
         panel.SetActive(false);
         open.OnClick.AddListener(() =>
         {
@@ -110,17 +119,19 @@ public static class AdsSceneKit
     /// <summary>The developer overlay (F2) on its own canvas above everything, kept across scenes.</summary>
     public static AdDebugOverlay AddDebugOverlay(Scene scene)
     {
-        var canvas = Canvas(scene, "AdDebugCanvas", 1000, AdDebugOverlay.OverlayTag);
+        var canvas = Canvas(scene, "AdDebugCanvas", AdDebugOverlay.CanvasSortOrder, AdDebugOverlay.OverlayTag);
         var overlay = canvas.AddComponent<AdDebugOverlay>();
-        var panel = At(canvas.Transform, "AdDebugPanel", V(0f, 1f), V(12, -12), V(1056, 1150), V(0f, 1f));
-        Fill(panel, new Color(0f, 0f, 0f, 0.8f), 14f).RaycastTarget = false;
-        var textObj = Stretched(panel.Transform, "AdDebugText", 18, 18, 18, 18);
+        // Opaque, over the whole screen: nothing under it shows through its text.
+        var panel = Stretched(canvas.Transform, "AdDebugPanel", 12, 12, 12, 12);
+        Fill(panel, new Color(0.03f, 0.05f, 0.04f), 14f).RaycastTarget = false;
+        var textObj = Stretched(panel.Transform, "AdDebugText", 24, 24, 24, 24);
         var text = textObj.AddComponent<Text>();
-        text.FontSize = 26f;
+        text.FontSize = 36f;
         text.Alignment = TextAnchor.UpperLeft;
         text.Color = new Color(0.75f, 1f, 0.75f);
         overlay.panel = panel;
         overlay.text = text;
+        KeyLayer.Add(panel, KeyLayer.OverlayOrder, overlay.Toggle, modal: false);
         panel.SetActive(false);
         return overlay;
     }

@@ -26,7 +26,7 @@ public sealed partial class AppManager
     /// <summary>The network source of the decisions: the adapter beside this component unless replaced (tests).</summary>
     public INetworkAds? NetworkAds
     {
-        get => networkAds ??= admbM is null ? null : new AdmobNetworkAds(admbM);
+        get => networkAds ?? admbM;
         set => networkAds = value;
     }
 

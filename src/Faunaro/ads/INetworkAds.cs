@@ -2,7 +2,7 @@ namespace Faunaro.Ads;
 
 /// <summary>
 /// What the ad decisions read from and ask of the outside ad network. The application object's
-/// adapter is the one implementation in the program (<see cref="AdmobNetworkAds"/>); tests put a
+/// adapter is the one implementation in the program (<see cref="Network.AdmobManager"/>); tests put a
 /// recording stand-in in its place. Every member is called on the frame loop's thread.
 /// </summary>
 public interface INetworkAds

@@ -31,6 +31,7 @@ public static class MusicControls
         go.Tag = AudioManager.PauseButtonTag;
         var image = go.AddComponent<Image>();
         image.Color = TextColor;
+        go.AddComponent<Faunaro.Stats.ButtonClickSunucuyaGonder>();
         var button = go.AddComponent<Button>();
         button.Shortcut = KeyCode.P;
         var manager = go.AddComponent<AudioManager>();
@@ -39,6 +40,8 @@ public static class MusicControls
         manager.pauseButton = button;
         image.Sprite = scene.Runtime.Audio.Paused ? manager.PlayImage : manager.PauseImage;
         button.OnClick.AddListener(manager.SoundControl);
+        // The key under the icon, as every other button shows its key.
+        Label(layout.Body, "PauseKeyText", "[P]", V(1f, 1f), V(-24, -136), V(110, 44), 30f).RaycastTarget = false;
         return source;
     }
 }

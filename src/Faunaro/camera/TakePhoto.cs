@@ -7,7 +7,8 @@ namespace Faunaro.Cameras;
 // write it as "shared img.png" into the temporary cache, hand that file to the share sheet, and bring
 // the controls back one second later (behind the open sheet). It does not keep photos: every photo
 // replaces the last one.
-// NOTE: the grab waits for the end of the frame, so it shows the frame drawn without the controls.
+// NOTE: the grab waits for the end of the frame, so it shows the frame drawn without the controls;
+// the PNG is encoded and written off the frame thread, and the share sheet waits for the file.
 public sealed class TakePhoto : Component
 {
     public const string FileName = "shared img.png";
@@ -22,6 +23,9 @@ public sealed class TakePhoto : Component
     public GameObject? kucultobj;
 
     private static readonly WaitForEndOfFrame EndOfFrame = new();
+
+    /// <summary>The photo file being written, or the last one written; null before the first photo.</summary>
+    public PictureFileWrite? LastWrite { get; private set; }
     private Action<ShareResult, string>? _onShared;
 
     public void TakePhotoFunc()
@@ -58,10 +62,14 @@ public sealed class TakePhoto : Component
         Runtime.Graphics.ReadPixels(grab, 0, 0, width, height, 0, 0);
         grab.Apply();
         var path = Path.Combine(Device.TemporaryCachePath, FileName);
-        var png = grab.EncodePng();
-        if (!DeviceFiles.TryWrite(path, png, out var error))
+        // Encoded and written on a worker thread: the frames go on while the file is made, and the
+        // share sheet opens in the first frame after it is there.
+        var write = PictureFileWrite.Png(grab, path);
+        LastWrite = write;
+        yield return write;
+        if (!write.Succeeded)
         {
-            Log.Error($"Photo could not be written to {path}: {error}");
+            Log.Error($"Photo could not be written to {path}: {write.Error}");
             yield break;
         }
         _onShared ??= OnShareResult;

@@ -1,4 +1,3 @@
-using Faunaro.Engine.Desktop.Devices;
 using Faunaro.Engine.Devices;
 using Faunaro.Platform;
 
@@ -15,8 +14,8 @@ public static class ViewerDevices
     /// <summary>Field of view of the viewer's 3D camera; the generated room is drawn with the same one.</summary>
     public const float FieldOfView = 60f;
 
-    /// <param name="desktop">True with a window: real webcams and the desktop's opener and clipboard.</param>
-    public static void Install(GameRuntime runtime, BuildSettings settings, bool desktop)
+    /// <param name="desktop">With a window: real webcams and the desktop's opener and clipboard; null headless.</param>
+    public static void Install(GameRuntime runtime, BuildSettings settings, DesktopDevices? desktop)
     {
         var devices = runtime.Devices;
         Directory.CreateDirectory(devices.TemporaryCachePath);
@@ -25,10 +24,10 @@ public static class ViewerDevices
         var gyroscope = settings.Bool("gyroscope") ? new SimulatedGyroscope(runtime.Input, runtime.Time) : null;
         devices.Gyroscope = gyroscope;
         devices.Cameras = ChooseCamera(runtime, settings, gyroscope, desktop);
-        devices.ShareSheet = new WindowShareSheet(runtime, desktop ? new DesktopShareActions() : new RecordingShareActions());
+        devices.ShareSheet = new WindowShareSheet(runtime, desktop?.ShareActions ?? new RecordingShareActions());
     }
 
-    private static ICameraProvider ChooseCamera(GameRuntime runtime, BuildSettings settings, IGyroscope? gyroscope, bool desktop)
+    private static ICameraProvider ChooseCamera(GameRuntime runtime, BuildSettings settings, IGyroscope? gyroscope, DesktopDevices? desktop)
     {
         var angle = settings.Int("cameraRotation");
         if (!CameraFrameOrientation.IsValidAngle(angle))
@@ -48,12 +47,13 @@ public static class ViewerDevices
             }
         }
         var device = settings.Text("cameraDevice");
-        if (desktop && !device.Equals("none", StringComparison.OrdinalIgnoreCase))
+        if (desktop is not null && !device.Equals("none", StringComparison.OrdinalIgnoreCase))
         {
-            var webcam = WebcamCamera.Find(device, angle, runtime.Log);
+            var webcam = desktop.FindWebcam(device, angle, runtime.Log);
             if (webcam is not null) return webcam;
         }
         runtime.Log.Info("Camera picture: a generated room");
-        return new GeneratedRoomCamera(gyroscope, FieldOfView, angle);
+        // The window backend draws the room on the GPU from the feed's view; headless nothing is drawn.
+        return new GeneratedRoomCamera(gyroscope, FieldOfView, angle, paintPixels: false);
     }
 }

@@ -8,7 +8,7 @@ namespace Faunaro.Heli;
 // field typed with the unsuffixed name (as the suffixed classes' fields are) takes either.
 // NOTE: the array handed to KeyPressed is shared, one per combination of keys: read it during the
 // call, never keep or change it.
-public class ControlPanel : Component
+public class ControlPanel : Component, Faunaro.Scenes.IKeyReader
 {
     public AudioSource? MusicSound;
 
@@ -29,6 +29,12 @@ public class ControlPanel : Component
 
     // One array per set of held keys (8 keys: 256 sets), made the first time that set is held.
     private readonly PressedKeyCode[]?[] _arrays = new PressedKeyCode[]?[256];
+
+    public void AddKeys(List<KeyCode> keys)
+    {
+        keys.AddRange(keyCodes);
+        keys.Add(MusicOffOn);
+    }
 
     protected override void OnCreate() => keyCodes = [SpeedUp, SpeedDown, Forward, Back, Left, Right, TurnLeft, TurnRight];
 

@@ -98,6 +98,7 @@ public static class BubbleScene
         var body = layout.Body;
         var fire = At(body, "FireButton", V(0.5f, 0f), V(0, 60), V(520, 200), V(0.5f, 0f));
         Fill(fire, AccentColor, cornerRadius: 50f);
+        fire.AddComponent<Faunaro.Stats.ButtonClickSunucuyaGonder>(); // a tap counts; holding Space does not
         var hold = fire.AddComponent<HoldButton>();
         hold.Key = KeyCode.Space;
         hold.Pressed.AddListener(turret.PressedTrue);

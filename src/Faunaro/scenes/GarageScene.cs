@@ -31,6 +31,9 @@ public static class GarageScene
         ("MintPaint", new Color(0.4f, 0.95f, 0.7f, 0.6f)),
     ];
 
+    /// <summary>The second car's paints continue the first car's digits (F2 is the developer overlay's).</summary>
+    public static readonly KeyCode[] FreeKeys = [KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9, KeyCode.Alpha0];
+
     public static void Build(Scene scene, FaunaroApp app)
     {
         var layout = StandardLayout.Create(scene, "Garaj");
@@ -99,7 +102,7 @@ public static class GarageScene
         for (var i = 0; i < FreeColors.Length; i++)
         {
             var (name, color) = FreeColors[i];
-            var b = Button(body, name, "", V(0.5f, 0f), V((i - 1.5f) * 200, 170), V(170, 130), null, KeyCode.F1 + i, color, 30f);
+            var b = Button(body, name, "", V(0.5f, 0f), V((i - 1.5f) * 200, 170), V(170, 130), null, FreeKeys[i], color, 30f);
             var self = b.GameObject;
             b.OnClick.AddListener(() => buttons.RenkDegistir(self));
         }

@@ -31,7 +31,7 @@ public static class HelicopterScene
 
     public static void Build(Scene scene, FaunaroApp app)
     {
-        var layout = StandardLayout.Create(scene, "Helikopter");
+        var layout = StandardLayout.Create(scene, "Helikopter", panel: "HelikopterPanel");
 
         var ground = scene.Create("Ground");
         ground.Tag = "ground";
@@ -163,5 +163,6 @@ public static class HelicopterScene
             V(0.5f, 0.5f), V(0, 40), V(820, 760), 46f, TextAnchor.MiddleLeft);
         Button(info.Transform, "HideInfoButton", "Başla", V(0.5f, 0f), V(0, 70), V(460, 150), ui.HideInfo, KeyCode.Return, AccentColor, 56f);
         ui.InfoPanel = info;
+        KeyLayer.Add(info, KeyLayer.CardOrder, ui.HideInfo);
     }
 }

@@ -2,28 +2,73 @@ namespace Faunaro.Scenes;
 
 /// <summary>
 /// Presses the scene's buttons from the keyboard: every active, interactable button whose
-/// <see cref="Button.Shortcut"/> key went down this frame. Buttons are gathered once at start and
-/// again whenever the count of buttons might have changed (on enable), so a steady frame allocates nothing.
+/// <see cref="Button.Shortcut"/> key went down this frame, and applies the layer rule of
+/// <see cref="KeyLayer"/>: while a modal layer is open only the buttons inside the topmost one answer,
+/// and Esc closes the topmost open layer (modal ones first) before it may leave the screen.
+/// Buttons and layers (of this scene and the persistent one) are gathered once at start and again on
+/// <see cref="Refresh"/>, so a steady frame allocates nothing.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
     private readonly List<Button> _buttons = new();
+    private readonly List<KeyLayer> _layers = new();
 
     protected override void OnStart() => Refresh();
 
     public void Refresh()
     {
         _buttons.Clear();
+        _layers.Clear();
         var scene = GameObject.Scene;
-        for (var i = 0; i < scene.RootCount; i++) scene.GetRoot(i).GetComponentsInChildren(_buttons, includeInactive: true);
+        for (var i = 0; i < scene.RootCount; i++)
+        {
+            scene.GetRoot(i).GetComponentsInChildren(_buttons, includeInactive: true);
+            scene.GetRoot(i).GetComponentsInChildren(_layers, includeInactive: true);
+        }
+        var persistent = Scenes.PersistentScene;
+        if (persistent != scene)
+            for (var i = 0; i < persistent.RootCount; i++) persistent.GetRoot(i).GetComponentsInChildren(_layers, includeInactive: true);
     }
 
     protected override void OnFrame()
     {
+        var modal = Topmost(modal: true);
+        var escape = Input.GetKeyDown(KeyCode.Escape);
+        if (escape && modal is null && Topmost(modal: false) is { } informing)
+        {
+            // An overlay that only informs closes before Esc may leave the screen.
+            informing.Close?.Invoke();
+            escape = false;
+        }
+        var escapeTaken = false;
         for (var i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Shortcut != KeyCode.None && !b.IsDestroyed && Input.GetKeyDown(b.Shortcut) && b.IsActiveAndEnabled) b.Press();
+            if (b.Shortcut == KeyCode.None || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            if (modal is not null && !IsInside(b.Transform, modal.Transform)) continue;
+            if (b.Shortcut == KeyCode.Escape ? !escape : !Input.GetKeyDown(b.Shortcut)) continue;
+            if (b.Shortcut == KeyCode.Escape) escapeTaken = true;
+            b.Press();
         }
+        if (escape && !escapeTaken && modal is not null) modal.Close?.Invoke();
+    }
+
+    private static bool IsInside(Transform t, Transform layer)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == layer) return true;
+        return false;
+    }
+
+    private KeyLayer? Topmost(bool modal)
+    {
+        KeyLayer? top = null;
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var l = _layers[i];
+            if (l.Modal != modal || !l.IsOpen) continue;
+            if (top is null || l.Order >= top.Order) top = l;
+        }
+        return top;
     }
 }

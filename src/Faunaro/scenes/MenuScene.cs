@@ -37,6 +37,7 @@ public static class MenuScene
         var panel = Stretched(body, "IlkAcilisPanel");
         Fill(panel, new Color(0.08f, 0.3f, 0.2f, 0.97f));
         var first = panel.AddComponent<IlkAcilis>();
+        KeyLayer.Add(panel, KeyLayer.PanelOrder); // the menu's keys wait until it is gone
         Label(panel.Transform, "WelcomeTitle", "Hoş geldin!", V(0.5f, 0.7f), V(0, 0), V(1000, 150), 96f).Bold = true;
         Label(panel.Transform, "WelcomeText", "Kırk hayvan, baloncuklar, bir araba ve bir helikopter seni bekliyor.",
             V(0.5f, 0.58f), V(0, 0), V(900, 200), 44f);

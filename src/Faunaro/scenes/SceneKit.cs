@@ -1,3 +1,5 @@
+using Faunaro.Stats;
+
 namespace Faunaro.Scenes;
 
 // Small builders for scene data: canvases, panels, buttons, labels and pictures laid out in canvas
@@ -57,13 +59,17 @@ public static class SceneKit
 
     /// <summary>
     /// A rounded button with a label on its first child. <paramref name="shortcut"/> is shown in the
-    /// label ("[K]") and pressed by <see cref="KeyboardShortcuts"/>.
+    /// label ("[K]") and pressed by <see cref="KeyboardShortcuts"/>. It carries a click reporter
+    /// (<see cref="ButtonClickSunucuyaGonder"/>) unless <paramref name="report"/> is false: the maker
+    /// counts what people press.
     /// </summary>
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick = null,
-        KeyCode shortcut = KeyCode.None, Color? color = null, float fontSize = 40f)
+        KeyCode shortcut = KeyCode.None, Color? color = null, float fontSize = 40f, bool report = true)
     {
         var go = At(parent, name, anchor, offset, size);
         Fill(go, color ?? ButtonColor, cornerRadius: MathF.Min(size.X, size.Y) * 0.25f);
+        // The reporter first: the click is reported before whatever the button's action reports.
+        if (report) go.AddComponent<ButtonClickSunucuyaGonder>();
         var button = go.AddComponent<Button>();
         button.Shortcut = shortcut;
         if (onClick is not null) button.OnClick.AddListener(onClick);

@@ -8,8 +8,9 @@ namespace Faunaro.Scenes;
 /// The layout objects every scene has, which the ad machinery re-binds when a scene loads: "sceneObj"
 /// (the scene's ads facade and keyboard helper), the main canvas "anaCanvas" with the banner band
 /// "bantPanel" at its top (0 high until a banner is laid out) and the content panel "bodyPanel".
-/// Builders put their content into <see cref="Body"/> and call <see cref="Finish"/> last, which adds
-/// the wait panel as the content panel's last child.
+/// Builders put their content into <see cref="Body"/>, a panel inside the content panel named after
+/// the screen ("MenuPanel"): the click reports of its buttons read "MenuPanel>GarajButton". They
+/// call <see cref="Finish"/> last, which adds the wait panel as the content panel's last child.
 /// </summary>
 public sealed class StandardLayout
 {
@@ -17,19 +18,25 @@ public sealed class StandardLayout
     public GameObject AnaCanvas { get; }
     public GameObject BantPanel { get; }
     public GameObject BodyPanel { get; }
-    public Transform Body => BodyPanel.Transform;
+    /// <summary>The screen's own panel, stretched over the content panel: where the builders put everything.</summary>
+    public GameObject ScreenPanel { get; }
+    public Transform Body => ScreenPanel.Transform;
 
-    private StandardLayout(GameObject sceneObj, GameObject anaCanvas, GameObject bantPanel, GameObject bodyPanel)
+    private StandardLayout(GameObject sceneObj, GameObject anaCanvas, GameObject bantPanel, GameObject bodyPanel, GameObject screenPanel)
     {
         SceneObj = sceneObj;
         AnaCanvas = anaCanvas;
         BantPanel = bantPanel;
         BodyPanel = bodyPanel;
+        ScreenPanel = screenPanel;
     }
 
     /// <summary>Creates the layout objects; with a title, a heading at the top of the content; with back, a back button (Esc).</summary>
-    /// <remarks>With <paramref name="background"/>, the whole screen behind the content (the banner band too) has that colour.</remarks>
-    public static StandardLayout Create(Scene scene, string? title = null, bool back = true, Color? background = null)
+    /// <remarks>
+    /// With <paramref name="background"/>, the whole screen behind the content (the banner band too) has that colour.
+    /// <paramref name="panel"/> names the screen's panel (default: the scene's name + "Panel").
+    /// </remarks>
+    public static StandardLayout Create(Scene scene, string? title = null, bool back = true, Color? background = null, string? panel = null)
     {
         var sceneObj = scene.Create("SceneObj");
         sceneObj.Tag = "sceneObj";
@@ -43,13 +50,14 @@ public sealed class StandardLayout
         var body = Stretched(ana.Transform, "BodyPanel");
         body.Tag = "bodyPanel";
 
-        var layout = new StandardLayout(sceneObj, ana, bant, body);
+        var screen = Stretched(body.Transform, panel ?? scene.Name + "Panel");
+        var layout = new StandardLayout(sceneObj, ana, bant, body, screen);
         if (title is not null)
-            Label(body.Transform, "Title", title, V(0.5f, 1f), V(0, -40), V(900, 110), 64f).Bold = true;
+            Label(screen.Transform, "Title", title, V(0.5f, 1f), V(0, -40), V(900, 110), 64f).Bold = true;
         if (back)
         {
             var nav = sceneObj.AddComponent<BackToMenu>();
-            Button(body.Transform, "BackButton", "‹ Geri", V(0f, 1f), V(24, -24), V(230, 100), nav.Back, KeyCode.Escape, fontSize: 36f);
+            Button(screen.Transform, "BackButton", "‹ Geri", V(0f, 1f), V(24, -24), V(230, 100), nav.Back, KeyCode.Escape, fontSize: 36f);
         }
         return layout;
     }
@@ -57,7 +65,7 @@ public sealed class StandardLayout
     /// <summary>Adds the wait panel as the last child of the content panel. Call after all content.</summary>
     public GameObject Finish()
     {
-        var wait = Stretched(Body, "WaitPanel");
+        var wait = Stretched(BodyPanel.Transform, "WaitPanel");
         Fill(wait, new Color(0f, 0f, 0f, 0.55f));
         Label(wait.Transform, "WaitText", "Lütfen bekleyin…", V(0.5f, 0.5f), V(0, 0), V(800, 120), 56f);
         wait.AddComponent<WaitPanel>();

@@ -30,8 +30,15 @@ public static class ViewerScene
 
     public static void Build(Scene scene, FaunaroApp app)
     {
-        var assets = AnimalAssets.For(scene.Runtime);
+        // The layout now, so the scene's banner band and back button are there when it loads; the
+        // rest once the animals are built (at the first visit that is done by worker threads, and
+        // the scene fills in a few frames later).
         var layout = StandardLayout.Create(scene);
+        AnimalAssets.When(scene, assets => Build(scene, app, layout, assets));
+    }
+
+    private static void Build(Scene scene, FaunaroApp app, StandardLayout layout, AnimalAssets assets)
+    {
         var sceneObj = layout.SceneObj;
         var body = layout.Body;
 

@@ -5,7 +5,7 @@ namespace Faunaro.Toys;
 /// its key goes down, <see cref="Released"/> when both are up again. While held, the audio source on
 /// its object (the bubbling sound) plays.
 /// </summary>
-public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler, Faunaro.Scenes.IKeyReader
 {
     public UiEvent Pressed { get; private set; } = new();
     public UiEvent Released { get; private set; } = new();
@@ -13,6 +13,11 @@ public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandl
     public bool IsHeld => _byPointer || _byKey;
 
     private bool _byPointer, _byKey;
+
+    public void AddKeys(List<KeyCode> keys)
+    {
+        if (Key != KeyCode.None) keys.Add(Key);
+    }
 
     public void OnPointerDown(PointerEventData e) => SetHeld(ref _byPointer, true);
     public void OnPointerUp(PointerEventData e) => SetHeld(ref _byPointer, false);

@@ -6,7 +6,9 @@ namespace Faunaro.Viewer;
 /// <summary>
 /// The forty animals' blueprints and their calls as audio clips, built once per runtime at the first
 /// visit to the viewer and kept in the runtime's service bag, so later visits reuse the same meshes
-/// (the window backend keeps their uploads) and build nothing.
+/// (the window backend keeps their uploads) and build nothing. The first visit builds them on worker
+/// threads (<see cref="When"/>): the blueprints are pure data, made without touching the runtime, and
+/// are handed over in the frame loop once all forty are there, so no frame waits for them.
 /// </summary>
 public sealed class AnimalAssets
 {
@@ -33,23 +35,55 @@ public sealed class AnimalAssets
     /// <summary>How long building all forty took.</summary>
     public TimeSpan BuildTime { get; }
 
-    /// <summary>The runtime's animals, built now if this is the first time.</summary>
+    /// <summary>The runtime's animals, built now (on this thread) if this is the first time.</summary>
     public static AnimalAssets For(GameRuntime runtime)
     {
         var assets = runtime.Services.Find<AnimalAssets>();
         if (assets is not null) return assets;
-        assets = Build();
+        return Keep(runtime, Build());
+    }
+
+    /// <summary>
+    /// Calls <paramref name="then"/> with the runtime's animals: at once when they are built, else in
+    /// the first frame after worker threads have built them (by a loader object in
+    /// <paramref name="scene"/>; a scene unloaded before then never calls it).
+    /// </summary>
+    public static void When(Scene scene, Action<AnimalAssets> then)
+    {
+        var runtime = scene.Runtime;
+        var assets = runtime.Services.Find<AnimalAssets>();
+        if (assets is not null)
+        {
+            then(assets);
+            return;
+        }
+        var pending = runtime.Services.Find<PendingBuild>();
+        if (pending is null)
+        {
+            pending = new PendingBuild(Task.Run(() => Build(parallel: true)));
+            runtime.Services.Set(pending);
+        }
+        var loader = scene.Create("AnimalLoader").AddComponent<AnimalLoader>();
+        loader.Pending = pending;
+        loader.Then = then;
+    }
+
+    private static AnimalAssets Keep(GameRuntime runtime, AnimalAssets assets)
+    {
         runtime.Services.Set(assets);
         runtime.Log.Info($"Animals built: {assets.Blueprints.Length} in {assets.BuildTime.TotalMilliseconds:0} ms");
         return assets;
     }
 
-    public static AnimalAssets Build()
+    public static AnimalAssets Build() => Build(parallel: false);
+
+    /// <param name="parallel">True: one animal per worker at a time (the blueprints share nothing).</param>
+    private static AnimalAssets Build(bool parallel)
     {
         var watch = Stopwatch.StartNew();
         var blueprints = new AnimalBlueprint[AnimalLibrary.Count];
         var calls = new AudioClip[AnimalLibrary.Count][];
-        for (var i = 0; i < blueprints.Length; i++)
+        void One(int i)
         {
             var bp = AnimalLibrary.Build(i);
             blueprints[i] = bp;
@@ -57,6 +91,40 @@ public sealed class AnimalAssets
             for (var j = 0; j < bp.Calls.Length; j++)
                 calls[i][j] = new AudioClip(bp.DisplayName + " " + bp.Calls[j].Name, bp.Calls[j].Samples, AnimalCall.SampleRate);
         }
+        if (parallel) Parallel.For(0, blueprints.Length, One);
+        else for (var i = 0; i < blueprints.Length; i++) One(i);
         return new AnimalAssets(blueprints, calls, watch.Elapsed);
+    }
+
+    /// <summary>The build running on worker threads for a runtime, until it is handed over.</summary>
+    private sealed class PendingBuild(Task<AnimalAssets> work)
+    {
+        public Task<AnimalAssets> Work { get; } = work;
+    }
+
+    /// <summary>Waits, frame by frame, for the workers; hands their animals over on the frame thread.</summary>
+    private sealed class AnimalLoader : Component
+    {
+        public PendingBuild? Pending;
+        public Action<AnimalAssets>? Then;
+
+        protected override void OnFrame()
+        {
+            var work = Pending?.Work;
+            if (work is null || !work.IsCompleted) return;
+            var then = Then;
+            Then = null;
+            Pending = null;
+            Destroy(GameObject);
+            if (!work.IsCompletedSuccessfully)
+            {
+                Log.Error($"Animals could not be built: {work.Exception?.GetBaseException().Message}");
+                Runtime.Services.Remove<PendingBuild>();
+                return;
+            }
+            var assets = Runtime.Services.Find<AnimalAssets>() ?? Keep(Runtime, work.Result);
+            Runtime.Services.Remove<PendingBuild>();
+            then?.Invoke(assets);
+        }
     }
 }

@@ -1,13 +1,15 @@
+using Faunaro.Assets.Animals;
 using Faunaro.Engine.Animation;
 
 namespace Faunaro.Viewer;
 
-// The animal viewer's core: the forty animals and their animation catalogue, which one is shown,
-// and where it stands. Every frame the placer object goes onto an imagined ground `heightphone`
-// below world height 0, where the camera's line of sight meets it (never farther than 40), facing
-// the camera, until the animal is dropped; the move stick walks it, the up/turn stick raises,
-// lowers, leans and (once dropped) turns it. It does not animate or voice the animals itself: it
-// sets their controller's "hareket" and the scene's controllers and sound players do the rest.
+// The animal viewer's core: the forty animals and their animation names (`AnimName`, filled from
+// the library's catalogue), which one is shown, and where it stands. Every frame the placer object
+// goes onto an imagined ground `heightphone` below world height 0, where the camera's line of sight
+// meets it (never farther than 40), facing the camera, until the animal is dropped; the move stick
+// walks it, the up/turn stick raises, lowers, leans and (once dropped) turns it. It does not animate
+// or voice the animals itself: it sets their controller's "hareket" and the scene's controllers and
+// sound players do the rest.
 // NOTE: all placement runs once per frame with no time scaling, stick values accumulate per frame.
 public sealed class SelectPlanePlacer : Component
 {
@@ -33,13 +35,8 @@ public sealed class SelectPlanePlacer : Component
 
     protected override void OnStart()
     {
-        AnimName = new List<List<string>>();
-        for (var i = 0; i < Catalogue.Length; i++)
-        {
-            var row = new List<string>();
-            AnimName.Add(row);
-            for (var j = 0; j < Catalogue[i].Length; j++) row.Add(Catalogue[i][j]);
-        }
+        AnimName = new List<List<string>>(AnimalLibrary.Count);
+        for (var i = 0; i < AnimalLibrary.Count; i++) AnimName.Add(new List<string>(AnimalLibrary.AnimationNames(i)));
         heightphone = (Vertical(joystickobjUpTurn) * StickGain + 0.5f) * 30f;
         if (cam is null) return;
         UpdateDistance();
@@ -141,49 +138,4 @@ public sealed class SelectPlanePlacer : Component
 
     private static float Horizontal(GameObject? stick) => stick?.GetComponent<VirtualJoystick>()?.Horizontal() ?? 0f;
     private static float Vertical(GameObject? stick) => stick?.GetComponent<VirtualJoystick>()?.Vertical() ?? 0f;
-
-    /// <summary>The animation names of each animal, in the order its buttons are numbered.</summary>
-    internal static readonly string[][] Catalogue =
-    [
-        ["Attack A", "Walk", "Eat", "Run", "Attack B", "Drink", "Sleep", "Idle B"],
-        ["Fly Fast", "Fly", "Bite"],
-        ["Attack", "Idle C", "Walk", "Idle B", "Bark", "Sleep", "Eat", "Run", "Sit", "Idle Sit", "Stand"],
-        ["Bite", "Walk", "Sleep", "Hide", "Hide Reverse"],
-        ["Walk Fast", "Run", "Sleep", "Walk Slow", "Eat"],
-        ["Idle B", "Idle C", "Sleep", "Bark", "Walk", "Stand", "Idle Sit", "Sit", "Eat", "Attack", "Run"],
-        ["Sleep", "Eat", "Attack", "Run", "Walk"],
-        ["Sleep", "Run", "Drink", "Walk", "Bite"],
-        ["Bite", "Walk Slow", "Sleep", "Walk", "Eat"],
-        ["Walk Slow", "Attack", "Sleep", "Walk", "Bite"],
-        ["Idle B", "Sleep", "Walk", "Eat", "Run"],
-        ["Attack", "Idle V2", "Run", "Sleep", "Walk", "Eat"],
-        ["Sleep", "Bite", "Run", "Walk", "Attack"],
-        ["Bite", "Sleep", "Run", "Walk"],
-        ["Bite", "Sleep", "Run", "Walk"],
-        ["Bite", "Sleep", "Run", "Walk"],
-        ["Stand", "Eat", "Attack", "Idle Sit", "Sleep", "Run", "Walk", "Idle A", "Idle B", "Sit", "Bark"],
-        ["Stand", "Eat", "Attack", "Idle Sit", "Sleep", "Run", "Walk", "Idle A", "Idle B", "Sit", "Bark"],
-        ["Turn Right", "Idle B", "Sleep", "Run", "Jump", "Eat", "Walk", "Turn Left"],
-        ["Sleep", "Fly", "Walk", "Bite", "Fly Fast", "Fly Idle"],
-        ["Sleep", "Fly", "Walk", "Bite", "Fly Fast", "Fly Idle"],
-        ["Idle B", "Sleep", "Walk", "Run", "Roar", "Eat", "Attack A", "Attack B"],
-        ["Walk", "Run", "Sleep", "Bite"],
-        ["Run", "Sleep", "Walk", "Attack", "Eat"],
-        ["Sleep", "Idle B", "Walk", "Attack", "Run"],
-        ["Sit", "Idle B", "Idle C", "Sleep", "Run", "Walk", "Eat", "Attack", "Bark"],
-        ["Idle V2", "Sleep", "Run", "Jump", "Bite", "Dive", "Swim"],
-        ["Idle B", "Sleep", "Walk", "Eat", "Run"],
-        ["Idle B", "Sleep", "Walk", "Eat", "Run"],
-        ["Idle B", "Sleep", "Walk", "Eat", "Run"],
-        ["Idle V2", "Sleep", "Run", "Walk", "Eat", "Attack"],
-        ["Run", "Sleep", "Walk", "Eat", "Attack"],
-        ["Run", "Idle B", "Sleep", "Walk", "Attack A", "Attack B", "Roar", "Eat"],
-        ["Attack B", "Idle B", "Sleep", "Run", "Walk", "Drink", "Eat", "Attack A"],
-        ["Run", "Idle B", "Turn Right", "Turn Left", "Sleep", "Walk", "Jump", "Eat"],
-        ["Run", "Idle B", "Turn Right", "Turn Left", "Sleep", "Walk", "Jump", "Eat"],
-        ["Run", "Idle B", "Turn Right", "Turn Left", "Sleep", "Walk", "Jump", "Eat"],
-        ["Run", "Idle B", "Turn Right", "Turn Left", "Sleep", "Walk", "Jump", "Eat"],
-        ["Run", "Idle B", "Turn Right", "Turn Left", "Sleep", "Walk", "Jump", "Eat"],
-        ["Run", "Idle B", "Turn Right", "Turn Left", "Sleep", "Walk", "Jump", "Eat"],
-    ];
 }

@@ -5,7 +5,7 @@ namespace Faunaro.Viewer;
 /// direction of the keys held, a little way (all the way with Shift), and goes back when they are
 /// let go. A stick that turns with the camera is pushed in screen directions all the same.
 /// </summary>
-public sealed class StickKeys : Component
+public sealed class StickKeys : Component, Faunaro.Scenes.IKeyReader
 {
     public VirtualJoystick? stick;
     public KeyCode up, down, left, right;
@@ -13,6 +13,8 @@ public sealed class StickKeys : Component
     public float strength = 0.3f;
 
     private bool _pushing;
+
+    public void AddKeys(List<KeyCode> keys) => keys.AddRange([up, down, left, right]);
 
     protected override void OnFrame()
     {

@@ -9,7 +9,7 @@ namespace Faunaro.Viewer;
 /// While the screen is up the keyboard is kept out of the named axes: the keys work the on-screen
 /// sticks instead (see <see cref="StickKeys"/>), so one key never pushes both sticks at once.
 /// </summary>
-public sealed class ViewerControls : Component
+public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
 {
     /// <summary>Keys of the animation buttons, in row order (a row has at most eleven names).</summary>
     public static readonly KeyCode[] AnimationKeys =
@@ -51,6 +51,8 @@ public sealed class ViewerControls : Component
             SpeedChanged(speedSlider.Value);
         }
     }
+
+    public void AddKeys(List<KeyCode> keys) => keys.AddRange([KeyCode.Comma, KeyCode.Period]);
 
     protected override void OnFrame()
     {

@@ -26,14 +26,10 @@ public sealed class HouseAdsWindowTests(ITestOutputHelper output)
     // The shipped pictures are gradients: the banners run from orange to pink, the interstitials from yellow to orange.
     private static bool Warm(Color32 c) => c.R > 200 && c.B < 170 && c.G < 225;
 
-    [Fact]
+    [SkippableFact]
     public void House_banner_over_the_menu_then_the_house_interstitial_on_the_way_into_a_scene()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: skipped (./test.sh runs this under Xvfb)");
-            return;
-        }
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("house-ads");
         string Shot(string name) => Path.Combine(dir, name + ".png");
         var result = ProgramProcess.Run($"""

@@ -20,17 +20,11 @@ public sealed class NetworkAdsWindowTests(ITestOutputHelper output)
     private static readonly Color32 Banner = new(41, 51, 77);       // the banner's ground
     private static readonly Color32 Brand = new(33, 140, 92);       // the loading canvas
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("no display: skipped (./test.sh runs this under Xvfb)");
-        return true;
-    }
 
-    [Fact]
+    [SkippableFact]
     public void From_consent_through_the_opening_ad_banner_interstitial_and_rewarded_unlock()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("network-ads");
         string Shot(string name) => Path.Combine(dir, name + ".png");
         // The opening ad resets the interstitial pacing; the configuration then wants two requests

@@ -16,14 +16,10 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
     // ad covers the menu or moves it below a banner (the ad windows are tested under Ads/).
     private static readonly Dictionary<string, string?> NoNetworkAds = new() { ["FAUNARO_AD_NETWORK_CONSENT_FAILURE"] = "form" };
 
-    [Fact]
+    [SkippableFact]
     public void The_program_shows_the_loading_bar_then_the_menu()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: skipped (./test.sh runs this under Xvfb)");
-            return;
-        }
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("startup");
         var loading = Path.Combine(dir, "loading.png");
         var menu = Path.Combine(dir, "menu.png");

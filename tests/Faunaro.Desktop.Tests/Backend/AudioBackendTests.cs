@@ -7,7 +7,7 @@ namespace Faunaro.Desktop.Tests.Backend;
 [Collection(RealWindowCollection.Name)]
 public sealed class AudioBackendTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Playing_overlapping_pausing_and_stopping_never_fail_with_or_without_a_sound_device()
     {
         AudioSource? source = null;
@@ -18,7 +18,6 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
             source.Clip = clip;
             source.Loop = true;
         }, audio: true);
-        if (window is null) return;
         var audio = window.Host.Audio;
         output.WriteLine($"sound device ready: {audio.DeviceReady}");
         window.Step();

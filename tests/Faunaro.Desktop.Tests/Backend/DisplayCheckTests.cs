@@ -15,11 +15,11 @@ public sealed class DisplayCheckTests
         { ":4711", null, "cannot connect to the X server at DISPLAY ':4711'" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(MissingDisplays))]
     public void Without_a_reachable_X_display_there_is_no_window_and_one_line_says_why(string? display, string? wayland, string says)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the X display check is Linux only");
         var (oldDisplay, oldWayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         try
         {

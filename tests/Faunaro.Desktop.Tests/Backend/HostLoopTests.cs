@@ -11,13 +11,12 @@ namespace Faunaro.Desktop.Tests.Backend;
 [Collection(RealWindowCollection.Name)]
 public sealed class HostLoopTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Run_stops_when_told_calls_the_hooks_in_order_and_stands_still_in_the_background()
     {
         var calls = new List<string>();
         FrameCounter? counter = null;
         using var window = TestWindow.Open(output, scene => counter = scene.Create("Counter").AddComponent<FrameCounter>());
-        if (window is null) return;
         counter!.Calls = calls;
         window.Host.AfterFrame = () => calls.Add("after");
 
@@ -41,11 +40,10 @@ public sealed class HostLoopTests(ITestOutputHelper output)
         Assert.False(window.Runtime.InBackground);
     }
 
-    [Fact]
+    [SkippableFact]
     public unsafe void Window_input_reaches_the_engine_with_the_origin_at_the_bottom_left()
     {
         using var window = TestWindow.Open(output, _ => { });
-        if (window is null) return;
         window.Step();
         // raylib's own input injection, after the frame is drawn: the next frame reads it.
         window.Host.AfterFrame = () =>

@@ -40,7 +40,7 @@ public sealed class InterfacePictureTests(ITestOutputHelper output)
         { new Vector3(-180f, 180f, 0f), "white blue green red" },  // both flips: half a turn (the camera picture's default)
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Turns))]
     public void A_turned_or_flipped_raw_image_turns_or_mirrors_its_picture(Vector3 euler, string expected)
     {
@@ -50,7 +50,6 @@ public sealed class InterfacePictureTests(ITestOutputHelper output)
             go.RectTransform!.LocalEulerAngles = euler;
             go.AddComponent<RawImage>().Texture = Quadrants();
         });
-        if (window is null) return;
         window.Step(2);
         var shot = window.Capture();
         var names = expected.Split(' ');
@@ -59,7 +58,7 @@ public sealed class InterfacePictureTests(ITestOutputHelper output)
             SceneKit.AssertColor(shot, at[i].Item1, at[i].Item2, ColorNamed(names[i]), 6, $"quarter {i} after turning by {euler}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Filled_image_shows_its_left_part_and_a_pressed_button_is_darker()
     {
         Button? button = null;
@@ -72,7 +71,6 @@ public sealed class InterfacePictureTests(ITestOutputHelper output)
             image.FillAmount = 0.5f;
             button = go.AddComponent<Button>();
         });
-        if (window is null) return;
         window.Step(2);
         var shot = window.Capture();
         SceneKit.AssertColor(shot, Cx - 50, Cy, White, 3, "filled half");

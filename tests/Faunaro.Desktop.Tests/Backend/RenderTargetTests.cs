@@ -10,7 +10,7 @@ public sealed class RenderTargetTests(ITestOutputHelper output)
 {
     private const int W = 64, H = 48;
 
-    [Fact]
+    [SkippableFact]
     public void A_camera_with_a_target_draws_only_when_asked_and_reads_back_top_row_first()
     {
         var target = new RenderTexture(W, H);
@@ -21,7 +21,6 @@ public sealed class RenderTargetTests(ITestOutputHelper output)
             SceneKit.AddCube(scene, "Cube", Vector3.Zero, 1f, Color.Red, unlit: true);
             SceneKit.AddCube(scene, "Top", new Vector3(0f, 1.6f, 0f), 0.5f, Color.Blue, unlit: true);
         });
-        if (window is null) return;
         window.Step(2);
 
         // The screen draws no camera with a target: it stays black.

@@ -10,7 +10,7 @@ namespace Faunaro.Desktop.Tests.Backend;
 [Collection(RealWindowCollection.Name)]
 public sealed class ResourceRefreshTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Changed_meshes_textures_and_texts_are_drawn_anew_and_steady_ones_are_not_rebuilt()
     {
         MeshRenderer? cube = null;
@@ -30,7 +30,6 @@ public sealed class ResourceRefreshTests(ITestOutputHelper output)
             label = text.AddComponent<Text>();
             label.Value = "bir";
         });
-        if (window is null) return;
         const int row = TestWindow.Height - 20;
         window.Step(2);
 

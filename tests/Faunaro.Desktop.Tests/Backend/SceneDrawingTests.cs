@@ -9,11 +9,10 @@ namespace Faunaro.Desktop.Tests.Backend;
 [Collection(RealWindowCollection.Name)]
 public sealed class SceneDrawingTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Background_cube_and_interface_land_where_they_belong()
     {
         using var window = TestWindow.Open(output, DemoScene.Build);
-        if (window is null) return;
         window.Step(3);
         var shot = window.Capture();
         output.WriteLine($"screenshot: {TestWindow.Save(shot, "demo-scene.png")}, font: {window.Renderer.FontSource}");
@@ -53,7 +52,7 @@ public sealed class SceneDrawingTests(ITestOutputHelper output)
         window.AssertNoErrors();
     }
 
-    [Fact]
+    [SkippableFact]
     public void End_of_frame_grab_and_a_later_read_show_the_same_frame_and_the_file_matches()
     {
         Texture2D? grabbed = null;
@@ -62,7 +61,6 @@ public sealed class SceneDrawingTests(ITestOutputHelper output)
             DemoScene.Build(scene);
             scene.Create("Grabber").AddComponent<Grabber>().Done = t => grabbed = t;
         });
-        if (window is null) return;
         window.Step(4);
         Assert.NotNull(grabbed);
 
@@ -81,11 +79,10 @@ public sealed class SceneDrawingTests(ITestOutputHelper output)
         SceneKit.AssertColor(file, 60, TestWindow.Height - 40, DemoScene.PanelColor, 3, "saved panel");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_steady_frame_allocates_nothing()
     {
         using var window = TestWindow.Open(output, DemoScene.Build);
-        if (window is null) return;
         window.Step(60);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -11,8 +11,7 @@ namespace Faunaro.Desktop.Tests.Backend;
 
 /// <summary>
 /// A real window with a runtime drawing one scene built in code, frames of exactly 1/60 s, no
-/// frame-rate cap. <see cref="Open"/> gives null where no window can open; the test then passes
-/// with a note.
+/// frame-rate cap. Where no window can open, <see cref="Open"/> skips the test (see <see cref="WindowDisplay"/>).
 /// </summary>
 internal sealed class TestWindow : IDisposable
 {
@@ -31,13 +30,9 @@ internal sealed class TestWindow : IDisposable
     public MemoryLogSink Log { get; }
     public RaylibRenderer Renderer => Host.Renderer;
 
-    public static TestWindow? Open(ITestOutputHelper output, Action<Scene> build, bool audio = false)
+    public static TestWindow Open(ITestOutputHelper output, Action<Scene> build, bool audio = false)
     {
-        if (!DesktopHost.HasDisplay(out var reason))
-        {
-            output.WriteLine($"Skipped: no window can open here ({reason}).");
-            return null;
-        }
+        WindowDisplay.Require();
         var host = new DesktopHost(new DesktopHostOptions
         {
             Width = Width,

@@ -17,17 +17,11 @@ public sealed class ToyWindowTests(ITestOutputHelper output)
     private static bool ArrowOrange(Color32 c) => c.R > 220 && c.G is > 50 and < 130 && c.B < 70;
     private static bool Pink(Color32 c) => c.R > 150 && c.B > 110 && c.G < c.R - 50 && c.G < c.B - 10;
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("no display: skipped (run under Xvfb)");
-        return true;
-    }
 
-    [Fact]
+    [SkippableFact]
     public void The_helicopter_takes_off_and_flies_through_the_first_ring()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("helicopter");
         var (info, ground, flying) = (Path.Combine(dir, "info.png"), Path.Combine(dir, "ground.png"), Path.Combine(dir, "after-ring.png"));
         var (code, log) = ToyProgram.Run(Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N")), $"""
@@ -62,10 +56,10 @@ public sealed class ToyWindowTests(ITestOutputHelper output)
         Assert.True(ToyProgram.Count(f, 0.3f, 0.6f, ArrowOrange) > 300, "the arrow over the helicopter");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Holding_the_blow_key_fills_the_air_with_bubbles_of_the_chosen_colour()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("bubbles");
         var (before, during) = (Path.Combine(dir, "before.png"), Path.Combine(dir, "blowing.png"));
         var (code, log) = ToyProgram.Run(Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N")), $"""
@@ -87,10 +81,10 @@ public sealed class ToyWindowTests(ITestOutputHelper output)
         Assert.True(d > 1500, "pink bubbles in the air while blowing");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_first_car_keeps_its_paint_after_a_restart_and_the_second_does_not()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("garage");
         var data = Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"));
         var (painted, restarted) = (Path.Combine(dir, "painted.png"), Path.Combine(dir, "restarted.png"));

@@ -31,17 +31,11 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         new Dictionary<string, string?> { ["FAUNARO_AD_NETWORK_CONSENT_FAILURE"] = "form", ["TMPDIR"] = temp },
         "--house-ads-url", "http://127.0.0.1:9/none", "--camera-device", "none");
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("no display: skipped (./test.sh runs this under Xvfb)");
-        return true;
-    }
 
-    [Fact]
+    [SkippableFact]
     public void The_viewer_shows_the_room_an_animal_in_front_and_the_sticks_and_its_photo_leaves_the_controls_out()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("viewer");
         var temp = Directory.CreateTempSubdirectory("faunaro-viewer-tmp").FullName;
         var shot = Path.Combine(dir, "viewer.png");
@@ -50,7 +44,7 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
             expect MoveStick
             screenshot {shot}
             key Space 0.1
-            wait 0.6
+            wait 2
             screenshot {sheet}
             click ShareCancel
             wait 0.3
@@ -86,10 +80,10 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         Assert.Contains("Share result: NotShared, selected app: ", result.StdErr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Each_of_the_forty_animals_stands_in_the_room_a_contact_sheet_of_all_forty()
     {
-        if (NoDisplay()) return;
+        WindowDisplay.Require();
         var dir = ProgramProcess.OutputFolder("viewer");
         var temp = Directory.CreateTempSubdirectory("faunaro-viewer-tmp").FullName;
         var script = new System.Text.StringBuilder(ToViewer).AppendLine();

@@ -18,8 +18,8 @@ public class DestroyTests
             a.Then = (r, hook) =>
             {
                 if (w.Frame != 2) return;
-                if (hook == "OnFrame") r.Destroy(r.Runtime.FindWithTag("Enemy")!);
-                if (hook == "OnLateFrame") r.Note(r.Runtime.FindWithTag("Enemy") is null ? "lost" : "found");
+                if (hook == "OnFrame") r.Destroy(r.GameObject.Runtime.FindWithTag("Enemy")!);
+                if (hook == "OnLateFrame") r.Note(r.GameObject.Runtime.FindWithTag("Enemy") is null ? "lost" : "found");
             };
         });
         var b = world.Object("b");

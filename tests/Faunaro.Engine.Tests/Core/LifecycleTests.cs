@@ -19,7 +19,7 @@ public class LifecycleTests
             {
                 if (hook != "OnCreate") return;
                 // Objects and components made later in the builder are already there.
-                var later = r.Runtime.FindIncludingInactive("b");
+                var later = r.GameObject.Runtime.FindIncludingInactive("b");
                 r.Note(later?.GetComponent<Recorder>() is null ? "b missing" : "b ready");
             };
             w.Record(a1);
@@ -52,7 +52,7 @@ public class LifecycleTests
                     r.StartRoutine(EveryFrame(r, "endOfFrame", WaitForEndOfFrame.Instance));
                     r.InvokeRepeating("Ping", 0f, 0.02f);
                 }
-                if (hook == "OnFrame" && w.Frame == 2) r.Destroy(r.Runtime.Find("d")!);
+                if (hook == "OnFrame" && w.Frame == 2) r.Destroy(r.GameObject.Runtime.Find("d")!);
             };
         }, renderer: renderer);
         world.Dt = 0.02f; // exactly one physics step a frame
@@ -168,7 +168,7 @@ public class LifecycleTests
             {
                 if (hook != "OnFrame" || w.Frame != 2) return;
                 w.Spawn("b");
-                w.Record(r.Runtime.FindIncludingInactive("shelf")!);
+                w.Record(r.GameObject.Runtime.FindIncludingInactive("shelf")!);
             };
         });
         world.Step();
@@ -195,9 +195,9 @@ public class LifecycleTests
             a.Then = (r, hook) =>
             {
                 if (hook != "OnFrame" || w.Frame != 2) return;
-                r.Runtime.Find("b")!.GetComponent<Recorder>()!.Enabled = false;
-                r.Destroy(r.Runtime.Find("c")!);
-                r.Destroy(r.Runtime.Find("d")!.GetComponent<Recorder>()!);
+                r.GameObject.Runtime.Find("b")!.GetComponent<Recorder>()!.Enabled = false;
+                r.Destroy(r.GameObject.Runtime.Find("c")!);
+                r.Destroy(r.GameObject.Runtime.Find("d")!.GetComponent<Recorder>()!);
             };
         });
         world.Step();

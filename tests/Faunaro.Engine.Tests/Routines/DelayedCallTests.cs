@@ -154,4 +154,60 @@ public class DelayedCallTests
         Assert.Equal(3, world.ErrorsContaining("Delayed call a:Recorder.Fail failed"));
         Assert.Contains("a.Ping", world.Log);
     }
+
+    [Theory]
+    [InlineData(false, 0f, 0)]   // game time stands still at time scale 0
+    [InlineData(true, 0f, 3)]    // unscaled time runs on: due after 0.25 s, the third frame of 0.1 s
+    [InlineData(false, 0.5f, 5)] // half speed: 0.25 s of game time takes five frames
+    [InlineData(true, 0.5f, 3)]
+    public void ATimerWaitsOnTheClockItWasGiven(bool unscaled, float timeScale, int frame)
+    {
+        var (world, a) = World(0.1f);
+        world.Runtime.Time.TimeScale = timeScale;
+        var fired = new List<long>();
+        world.Runtime.DelayedCalls.After(a, "Timer", 0.25f, () => fired.Add(world.Frame), unscaled);
+        world.Step(8);
+        Assert.Equal(frame == 0 ? [] : [frame], fired);
+        Assert.Equal(frame == 0 ? 1 : 0, world.Runtime.DelayedCalls.PendingCountOf(a));
+    }
+
+    [Fact]
+    public void TimersAndNamedCallsShareOneQueueLongestOverdueFirstAndNeverInTheFrameThatQueuedThem()
+    {
+        var (world, a) = World(0.1f);
+        var queue = world.Runtime.DelayedCalls;
+        queue.After(a, "Zero", 0f, () =>
+        {
+            a.Note("Zero");
+            queue.After(a, "Again", 0f, () => a.Note("Again"), unscaled: true); // queued while firing: next frame
+        }, unscaled: true);
+        world.Step();
+        Assert.Equal(["a.Zero"], world.Take().Where(c => !c.StartsWith("a.On")));
+        world.Step();
+        Assert.Equal(["a.Again"], world.Take().Where(c => !c.StartsWith("a.On")));
+
+        // Time scale 0.5 and a frame of 0.3 s: the game-time call of 0.1 s is 0.05 s overdue, the
+        // unscaled timer of 0.1 s 0.2 s, the unscaled one of 0.28 s 0.02 s.
+        world.Runtime.Time.TimeScale = 0.5f;
+        queue.After(a, "Late", 0.28f, () => a.Note("Late"), unscaled: true);
+        a.Invoke("Ping", 0.1f);
+        queue.After(a, "Early", 0.1f, () => a.Note("Early"), unscaled: true);
+        world.Step(dt: 0.3f);
+        Assert.Equal(["a.Early", "a.Ping", "a.Late"], world.Take().Where(c => !c.StartsWith("a.On")));
+    }
+
+    [Fact]
+    public void ATimerOfADestroyedOwnerIsDroppedAndAFailingOneIsLoggedUnderItsName()
+    {
+        var (world, a) = World();
+        var b = world.Spawn("b");
+        var queue = world.Runtime.DelayedCalls;
+        queue.After(b, "Gone", 0.3f, () => b.Note("Gone"), unscaled: true);
+        queue.After(a, "Ad network callback", 0.1f, () => throw new InvalidOperationException("boom"), unscaled: true);
+        world.Runtime.Destroy(b.GameObject);
+        world.Step(3);
+        Assert.DoesNotContain("b.Gone", world.Log);
+        Assert.Equal(1, world.ErrorsContaining("Ad network callback failed: System.InvalidOperationException: boom"));
+        Assert.Equal(0, queue.PendingCount);
+    }
 }

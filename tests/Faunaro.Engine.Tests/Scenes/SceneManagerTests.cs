@@ -14,8 +14,8 @@ public class SceneManagerTests
             (w, s) => w.Record(s.Create("a")).Then = (r, hook) =>
             {
                 if (w.Frame != 2) return;
-                if (hook == "OnFrame") r.Runtime.Scenes.LoadScene("two");
-                if (hook == "OnLateFrame") r.Note(r.Runtime.Find("b") is null ? "still one" : "two already");
+                if (hook == "OnFrame") r.GameObject.Runtime.Scenes.LoadScene("two");
+                if (hook == "OnLateFrame") r.Note(r.GameObject.Runtime.Find("b") is null ? "still one" : "two already");
             },
             (w, s) => w.Record(s.Create("b")));
         world.Step();
@@ -41,7 +41,7 @@ public class SceneManagerTests
                 {
                     if (hook != "OnCreate") return;
                     r.KeepAcrossLoads(r.GameObject);
-                    r.Note($"count {r.Runtime.CountWithTag("Music")}");
+                    r.Note($"count {r.GameObject.Runtime.CountWithTag("Music")}");
                 };
                 w.Record(s.Create("plain"));
             },
@@ -77,7 +77,7 @@ public class SceneManagerTests
                 w.Record(app).Then = (r, hook) =>
                 {
                     if (hook != "OnCreate") return;
-                    if (r.Runtime.CountWithTag("appObj") > 1) r.Destroy(r.GameObject);
+                    if (r.GameObject.Runtime.CountWithTag("appObj") > 1) r.Destroy(r.GameObject);
                     r.KeepAcrossLoads(r.GameObject);
                 };
             },
@@ -167,11 +167,11 @@ public class SceneManagerTests
                 // Added after the move: must still wait for the builder to finish.
                 w.Record(kept).Then = (r, hook) =>
                 {
-                    if (hook == "OnCreate") r.Note(r.Runtime.Find("after") is null ? "alone" : "after there");
+                    if (hook == "OnCreate") r.Note(r.GameObject.Runtime.Find("after") is null ? "alone" : "after there");
                 };
                 w.Record(s.Create("after")).Then = (r, hook) =>
                 {
-                    if (hook == "OnCreate") r.Note(r.Runtime.Find("kept")?.GetComponent<Recorder>() is null ? "kept missing" : "kept there");
+                    if (hook == "OnCreate") r.Note(r.GameObject.Runtime.Find("kept")?.GetComponent<Recorder>() is null ? "kept missing" : "kept there");
                 };
             },
             (_, _) => { });

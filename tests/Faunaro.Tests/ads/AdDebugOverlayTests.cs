@@ -59,4 +59,50 @@ public class AdDebugOverlayTests
         app.Step();
         Assert.Equal(version + 1, text.Version);
     }
+
+    [Fact]
+    public void The_overlay_draws_above_the_ad_networks_canvas_and_lets_taps_through()
+    {
+        using var app = AdsKit.StartInMenu();
+        PressF2(app);
+        var canvases = app.Runtime.Ui.Canvases;
+        var overlay = canvases.ToList().FindIndex(c => c.GameObject.Name == "AdDebugCanvas");
+        var network = canvases.ToList().FindIndex(c => c.GameObject.Name == "AdNetworkCanvas");
+        Assert.True(network >= 0 && overlay > network, $"overlay at {overlay}, ad network at {network} of {canvases.Count}");
+        Assert.Equal(canvases.Count - 1, overlay); // the last drawn: above everything
+        Assert.Equal(1f, app.Find("AdDebugPanel").GetComponent<Image>()!.Color.A); // opaque
+
+        // A tap where the overlay lies still reaches the menu's button under it.
+        var under = app.Find("GarajButton").RectTransform!;
+        Assert.Same(app.Find("GarajButton"), app.Runtime.Ui.Raycast(RectUtility.ScreenCenter(under))?.GameObject);
+    }
+
+    [Fact]
+    public void A_text_longer_than_the_card_is_shown_a_page_at_a_time_and_F2_hides_after_the_last()
+    {
+        using var app = AdsKit.StartInMenu();
+        app.Network();
+        for (var i = 0; i < 20; i++) app.AppM().GecisReklamGoster(); // long lines: the gates of each request
+        var overlay = app.Find("AdDebugCanvas").GetComponent<AdDebugOverlay>()!;
+        var text = app.Find("AdDebugText").GetComponent<Text>()!;
+        PressF2(app);
+        Assert.True(overlay.PageCount >= 2);
+        var pages = new List<string>();
+        for (var p = 0; p < overlay.PageCount; p++)
+        {
+            Assert.True(overlay.IsVisible);
+            pages.Add(text.Value);
+            PressF2(app);
+        }
+        Assert.False(overlay.IsVisible);
+        Assert.StartsWith("— page 1/", pages[0]);
+        Assert.Contains("configuration:", pages[0]);
+        Assert.DoesNotContain("configuration:", pages[^1]);
+        // Every line of the whole text is on exactly one page.
+        var full = overlay.Describe(app.AppM()).Split('\n');
+        var shown = pages.SelectMany(p => p.Split('\n').Skip(1)).ToList();
+        Assert.Equal(full, shown);
+        var rect = text.RectTransform!.Rect;
+        foreach (var page in pages) Assert.True(page.Split('\n').Length * text.FontSize * 1.15f <= rect.Height, "a page overflows its card");
+    }
 }

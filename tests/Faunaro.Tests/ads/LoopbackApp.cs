@@ -35,6 +35,7 @@ internal sealed class LoopbackApp : IDisposable
         var devices = new DeviceServices
         {
             Facts = AppBootstrap.Facts(settings, "loopback-device") with { DeviceName = "Loopback Phone", SystemLanguage = "Turkish" },
+            LocalClock = new ManualLocalClock(),
             TemporaryCachePath = Directory.CreateTempSubdirectory("faunaro-cache").FullName,
             PersistentDataPath = Directory.CreateTempSubdirectory("faunaro-data").FullName,
         };

@@ -72,7 +72,7 @@ public class MenuAdsTests
         Assert.True(app.Log.Contains("consentInfo:+" + (consent ?? "") + "+"));
         if (!shown) return;
         app.Click("PrivacySettingsButton");
-        Assert.Equal(["ShowPrivacyOptionsForm"], net.Calls);
+        Assert.Equal(["OpenPrivacyOptions"], net.Calls); // the consent form again, through the consent controller
     }
 
     [Fact]

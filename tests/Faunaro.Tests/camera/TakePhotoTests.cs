@@ -79,13 +79,16 @@ public class TakePhotoTests
         Assert.True(p.App.Get<AudioSource>("Shutter").IsPlaying, "the shutter sounds");
         Assert.Empty(p.App.ShareSheet.Requests);
 
-        p.App.Step(1, Dt);                          // the end of this frame: grab, file, share sheet
+        p.App.Step(1, Dt);                          // the end of this frame: the grab; the file is made off the frame thread
+        Assert.Empty(p.App.ShareSheet.Requests);
+        Assert.True(p.Flow.LastWrite!.Wait(TimeSpan.FromSeconds(20)), "the photo file is written");
+        p.App.Step(1, Dt);                          // the first frame after the file is there: the share sheet
         var request = Assert.Single(p.App.ShareSheet.Requests);
         Assert.Equal((p.SharedPath, "Subject goes here", "Faunaro"), request);
         Assert.True(p.App.Log.HasLine(LogLevel.Info, "Share result: Shared, selected app: test"));
         Assert.Equal(new PngFacts(Width, Height, 8, 2), PngFacts.Read(p.SharedPath)); // the screen, RGB, no alpha
 
-        p.App.Step(17, Dt);                         // 0.9 s: still hidden
+        p.App.Step(16, Dt);                         // 0.9 s: still hidden
         Assert.Equal(6, p.Order.Count);
         Assert.False(p.ButtonFaceOn);
         p.App.Step(2, Dt);                          // 1 s
@@ -98,10 +101,14 @@ public class TakePhotoTests
     {
         using var p = new Photo();
         p.Flow.TakePhotoFunc();
-        p.App.Step(25, Dt);
+        p.App.Step(1, Dt);
+        Assert.True(p.Flow.LastWrite!.Wait(TimeSpan.FromSeconds(20)));
+        p.App.Step(24, Dt);
         File.WriteAllBytes(p.SharedPath, [1, 2, 3]);   // spoil it, so the replacement shows
         p.Flow.TakePhotoFunc();
-        p.App.Step(25, Dt);
+        p.App.Step(1, Dt);
+        Assert.True(p.Flow.LastWrite!.Wait(TimeSpan.FromSeconds(20)));
+        p.App.Step(24, Dt);
         Assert.Equal(new PngFacts(Width, Height, 8, 2), PngFacts.Read(p.SharedPath));
         Assert.Equal([p.SharedPath], Directory.GetFiles(p.App.Runtime.Devices.TemporaryCachePath));
         Assert.Equal(2, p.App.ShareSheet.Requests.Count);
@@ -113,7 +120,9 @@ public class TakePhotoTests
         var nowhere = Path.Combine(Path.GetTempPath(), "faunaro-missing-" + Guid.NewGuid().ToString("N"), "cache");
         using var p = new Photo(nowhere);
         p.Flow.TakePhotoFunc();
-        p.App.Step(25, Dt);
+        p.App.Step(1, Dt);
+        Assert.True(p.Flow.LastWrite!.Wait(TimeSpan.FromSeconds(20)));
+        p.App.Step(24, Dt);
         Assert.Empty(p.App.ShareSheet.Requests);
         Assert.True(p.App.Log.Contains("Photo could not be written to " + Path.Combine(nowhere, "shared img.png")));
         Assert.True(p.ButtonFaceOn);

@@ -13,7 +13,7 @@ public class ViewerDevicesTests
         var s = BuildSettings.Defaults(("cipherKey", TestApp.Key)).With(settings);
         var devices = app.Runtime.Devices;
         devices.TemporaryCachePath = Path.Combine(Directory.CreateTempSubdirectory("faunaro-install").FullName, "cache");
-        ViewerDevices.Install(app.Runtime, s, desktop: false);
+        ViewerDevices.Install(app.Runtime, s, desktop: null);
         return app;
     }
 

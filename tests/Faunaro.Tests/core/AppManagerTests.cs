@@ -74,6 +74,25 @@ public class AppManagerTests
         Assert.Equal(101f, m.ToplamOynamaSuresi, 4);
     }
 
+    [Theory]
+    [InlineData(0.5f, "0")]     // under a second of use reports 0
+    [InlineData(1.5f, "1")]     // cut, not rounded either way
+    [InlineData(59.9f, "59")]
+    [InlineData(3600.75f, "3600")]
+    public void The_total_use_time_goes_into_the_report_cut_to_whole_seconds(float stored, string reported)
+    {
+        var store = new MemorySettingsStore();
+        store.SetFloat("toplamOynamaSuresi", stored);
+        using var app = TestApp.Start(store);
+        app.Runtime.Time.TimeScale = 0f; // frames add nothing to the total
+        app.Step(2);
+        var m = app.Get<AppManager>("AppObject");
+        Assert.Equal(stored, m.ToplamOynamaSuresi);
+        m.SunucuyaVeriGonder("Toplam");
+        app.Settle();
+        Assert.Equal(reported, Assert.Single(app.Reports(), r => r["olay"] == "Toplam")["toplam_oynama_suresi"]);
+    }
+
     [Fact]
     public void A_second_application_object_advances_the_session_count_and_removes_itself()
     {

@@ -116,6 +116,10 @@ public class ControlsTests
         Assert.Equal([false, true, false], new[] { Active(app, "CP0"), Active(app, "CP1"), Active(app, "CP2") });
         Assert.Same(app.Find("CP1").Transform, arrow.Target);
         app.Find("CP1").GetComponent<Checkpoint>()!.RaiseTriggerEnter(arrow);
+        Assert.Equal([false, false, true], new[] { Active(app, "CP0"), Active(app, "CP1"), Active(app, "CP2") });
+        Assert.Same(app.Find("CP2").Transform, arrow.Target);   // the last one is still to be flown through
+        Assert.True(Active(app, "Arrow"));
+        Assert.Equal(2, app.Find("Course").GetComponent<CheckpointController>()!.CheckpointId);
         app.Find("CP2").GetComponent<Checkpoint>()!.RaiseTriggerEnter(arrow);
         Assert.Equal([false, false, false], new[] { Active(app, "CP0"), Active(app, "CP1"), Active(app, "CP2") });
         Assert.False(Active(app, "Arrow"));

@@ -83,6 +83,29 @@ public class FlightModelTests
     }
 
     [Fact]
+    public void A_tilted_body_lifts_along_its_own_up_axis_and_so_gains_horizontal_speed()
+    {
+        using var app = TestApp.WithScene(s => Build(s, new Vector3(0, 50, 0)));
+        app.Step(dt: Step);
+        var c = Controller(app);
+        for (var i = 0; i < 500; i++)
+        {
+            c.hMove = new Vector2(0f, -1f); // full back stick: no thrust, the body settles at a pitch of -20 degrees
+            app.Step(dt: Step);
+        }
+        var body = app.Find("Heli").GetComponent<RigidBody>()!;
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        c.EngineForce = 20f;
+        c.hMove = new Vector2(0f, -1f);
+        app.Step(dt: Step);
+        // Height 50 of 100 halves engine 20 to 10 per unit of mass, along the body's up axis, which the
+        // pitch of -20 degrees leans backwards: (0, cos 20, -sin 20) = (0, 0.9396926, -0.3420201).
+        Assert.Equal(0f, body.Velocity.X, 4);
+        Assert.Equal(10f * Step * 0.9396926f, body.Velocity.Y, 4);
+        Assert.Equal(10f * Step * -0.3420201f, body.Velocity.Z, 4);
+    }
+
+    [Fact]
     public void Forward_stick_pushes_along_the_body_forward_axis()
     {
         using var app = TestApp.WithScene(s => Build(s, new Vector3(0, 50, 0)));

@@ -17,7 +17,7 @@ public class ClickReportTests
         var canvas = Canvas(scene, path[0], 10);
         var parent = canvas.Transform;
         for (var i = 1; i < path.Length - 1; i++) parent = Stretched(parent, path[i]).Transform;
-        var button = Button(parent, path[^1], path[^1], V(0.5f, 0.5f), V(0, 0), V(400, 150), () => clicks.Add(path[^1]));
+        var button = Button(parent, path[^1], path[^1], V(0.5f, 0.5f), V(0, 0), V(400, 150), () => clicks.Add(path[^1]), report: false);
         button.GameObject.AddComponent<ButtonClickSunucuyaGonder>();
         layout.Finish();
     };

@@ -152,7 +152,7 @@ public class PlacementTests
     }
 
     [Fact]
-    public void The_catalogue_has_forty_rows_of_its_own_naming_each_animals_clips_in_order()
+    public void AnimName_holds_the_library_catalogue_as_forty_separate_rows_in_button_order()
     {
         using var rig = ViewerRig.Start();
         var names = rig.Placer.AnimName;

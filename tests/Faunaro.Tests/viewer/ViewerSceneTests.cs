@@ -149,6 +149,9 @@ public class ViewerSceneTests
             Assert.False(app.Find(name).ActiveSelf, name);
         Assert.Null(app.Runtime.Find("InfoPanel"));
         Assert.False(app.Get<Image>("PhotoButton").Enabled);
+        // The file is written off the frame thread; the sheet opens in the first frame after.
+        Assert.True(app.Get<Faunaro.Cameras.TakePhoto>("SceneObj").LastWrite!.Wait(TimeSpan.FromSeconds(20)), "the photo file is written");
+        app.Step();
         Assert.Single(app.ShareSheet.Requests);
         app.StepSeconds(1.05f);
         foreach (var name in new[] { "ControlGroup", "EnlargeButton", "ShrinkButton", "SpeedSlider", "BackButton", "BantPanel", "InfoPanel" })

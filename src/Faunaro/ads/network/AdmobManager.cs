@@ -1,4 +1,5 @@
 using Faunaro.AdNetwork;
+using Faunaro.Ads;
 using Faunaro.Core;
 
 namespace Faunaro.Ads.Network;
@@ -12,7 +13,7 @@ namespace Faunaro.Ads.Network;
 // .Rewarded; the not-ready message: .Message; read-only state for overlays: .Status.
 // NOTE: ad objects belong to the network; the adapter destroys the one it holds before it loads the
 // next, except after the privacy options, where the held interstitial is only forgotten.
-public sealed partial class AdmobManager : Component
+public sealed partial class AdmobManager : Component, INetworkAds
 {
     private AppOpenAd? appOpenAd;
     public BannerView? bannerAd;
@@ -25,6 +26,7 @@ public sealed partial class AdmobManager : Component
 
     /// <summary>True while a full-screen network ad is on screen.</summary>
     public bool reklamAcikMi;
+    bool INetworkAds.ReklamAcikMi => reklamAcikMi;
 
     /// <summary>The network's consent controller (set by the scene).</summary>
     public ConsentController? _consentController;
@@ -41,6 +43,7 @@ public sealed partial class AdmobManager : Component
 
     /// <summary>True once the opening ad sequence of this process is over; never reset.</summary>
     public bool ilkAcilisBittiMi;
+    bool INetworkAds.IlkAcilisBittiMi => ilkAcilisBittiMi;
 
     /// <summary>Optional button that opens the privacy options (set by the scene).</summary>
     public Button? _privacyButton;
@@ -54,8 +57,9 @@ public sealed partial class AdmobManager : Component
     private AdNetworkSdk Sdk => _sdk ??= Runtime.Services.Get<AdNetworkSdk>();
     private AdmobAdUnits Units => _units ??= Runtime.Services.Find<AdmobAdUnits>() ?? Platform.AdSettings.AdUnits(Runtime.Services.Get<Platform.BuildSettings>());
 
-    /// <summary>The device's local clock (a <see cref="TimeProvider"/> in the service bag replaces it in tests).</summary>
-    private DateTime LocalNow => (Runtime.Services.Find<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
+    /// <summary>The device's local time of day; a runtime without a local clock has no network ads (see OnStart).</summary>
+    private DateTime LocalNow =>
+        (Device.LocalClock ?? throw new InvalidOperationException("no local clock was given to this runtime")).GetLocalNow().DateTime;
 
     protected override void OnStart()
     {
@@ -63,6 +67,13 @@ public sealed partial class AdmobManager : Component
         if (Runtime.Services.Find<AdNetworkSdk>() is null)
         {
             Log.Error("xxx AdmobManager: no ad network on this runtime; no network ad is shown");
+            return;
+        }
+        if (Device.LocalClock is null)
+        {
+            // The app-open ad's lifetime is kept on the local clock; guessing the real one here would
+            // let a headless run depend on the time of day.
+            Log.Error("xxx AdmobManager: no local clock on this runtime; no network ad is shown");
             return;
         }
         var sdk = Sdk;

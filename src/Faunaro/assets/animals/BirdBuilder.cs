@@ -26,7 +26,10 @@ internal static class BirdBuilder
         r.FlyHeight = 0.5f;
         var radii = new Vector3(s.BodyWidth, s.BodyHeight, s.BodyLength) / 2f;
         var body = new MeshBuilder().Ellipsoid(Vector3.Zero, radii, Quaternion.Identity, Paints.Belly(s.Body, s.Belly, -radii.Y * 0.2f), 8, 12);
-        var root = b.Add("body", -1, new Vector3(0, s.LegLength + radii.Y * 0.8f, 0), Qx(s.BodyPitch), body);
+        // The body stands so the toes touch the ground: the hips (below and behind the middle of the
+        // tilted body) hang a whole leg above the soles.
+        var hipAt = Vector3.Transform(new Vector3(0, -radii.Y * 0.55f, -radii.Z * 0.05f), Qx(s.BodyPitch));
+        var root = b.Add("body", -1, new Vector3(0, s.LegLength - s.LegRadius * 0.2f - hipAt.Y, 0), Qx(s.BodyPitch), body);
         var unpitch = Qx(-s.BodyPitch);
 
         // Neck and head stay upright whatever the body's tilt.

@@ -214,7 +214,12 @@ internal static partial class SpeciesTable
                 {
                     q.HeadMesh.Ellipsoid(c + new Vector3(side * 0.07f, q.SnoutRadii.Y * 0.85f, q.SnoutRadii.Z * 0.55f), new Vector3(0.035f, 0.025f, 0.03f), Hex(0x5E4A52), 4, 6);
                     q.HeadMesh.Ellipsoid(q.HeadCenter + new Vector3(side * 0.1f, q.HeadRadii.Y * 0.85f, 0.05f), new Vector3(0.045f, 0.035f, 0.04f), skin, 4, 6);
-                    q.Builder.MeshOf(q.Jaw).Cone(new Vector3(side * 0.12f, 0.0f, 0.4f), new Vector3(side * 0.12f, 0.09f, 0.41f), 0.022f, Palette.Claw, 5);
+                    // In the jaw's own space, rooted in its front part (the jaw reaches from its hinge to
+                    // just inside the snout's tip), pointing up.
+                    var hinge = new Vector3(0, c.Y - q.SnoutRadii.Y * 0.3f, q.HeadCenter.Z + q.HeadRadii.Z * 0.1f);
+                    var front = new Vector3(0, c.Y - q.SnoutRadii.Y * 0.55f, c.Z + q.SnoutRadii.Z * 0.85f) - hinge;
+                    var root = new Vector3(side * q.SnoutRadii.X * 0.5f, front.Y * 0.5f, front.Z * 0.8f);
+                    q.Builder.MeshOf(q.Jaw).Cone(root, root + new Vector3(0, 0.08f, 0.008f), 0.022f, Palette.Claw, 5);
                 }
             },
         };

@@ -92,7 +92,8 @@ internal static partial class SpeciesTable
             Decorate = q =>
             {
                 var c = q.HeadCenter;
-                PartKit.Horns(q.HeadMesh, c + new Vector3(-0.09f, 0.1f, -0.02f), c + new Vector3(-0.2f, 0.19f, 0.02f), 0.025f, Palette.Horn);
+                // Rooted in the crown, either side, curving out above the ears.
+                PartKit.Horns(q.HeadMesh, c + new Vector3(-0.07f, 0.085f, -0.01f), c + new Vector3(-0.2f, 0.18f, 0.03f), 0.03f, Palette.Horn);
                 // Udder under the hind belly.
                 q.BodyMesh.Ellipsoid(new Vector3(0, -0.25f, -0.22f), new Vector3(0.1f, 0.08f, 0.11f), Palette.Pink, 5, 8);
             },

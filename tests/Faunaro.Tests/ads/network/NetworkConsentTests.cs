@@ -66,6 +66,18 @@ public class NetworkConsentTests
     }
 
     [Fact]
+    public void Without_a_local_clock_the_adapter_says_so_and_asks_the_network_for_nothing()
+    {
+        using var f = NetworkFixture.Start(localClock: false);
+        f.Step(1).Seconds(2f);
+        Assert.True(f.HasError("xxx AdmobManager: no local clock on this runtime; no network ad is shown"));
+        Assert.Null(f.Sdk.Consent.LastRequest);
+        Assert.Equal(0, f.Sdk.StartCount);
+        Assert.Null(f.Admob.GMAInitialized);
+        Assert.False(f.Admob.HasAppOpenAd);
+    }
+
+    [Fact]
     public void Start_up_steps_hand_the_partners_options_and_request_configuration_to_the_network()
     {
         using var f = NetworkFixture.Start();

@@ -25,7 +25,7 @@ public enum StoredConsent
 /// <summary>
 /// One scene with the application object (AppManager, VeriGonderme, the adapter with its consent
 /// controller and message canvas), a loading canvas, the standard layout with the ads facade and a
-/// control locked behind a rewarded ad. All firm lists are ["admob"]. The network answers after
+/// control locked behind a rewarded ad and the settings panel. All firm lists are ["admob"]. The network answers after
 /// 0.5 s; frames are 0.125 s, so every wait lands on a frame exactly.
 /// </summary>
 internal sealed class NetworkFixture : IDisposable
@@ -34,17 +34,17 @@ internal sealed class NetworkFixture : IDisposable
     public const string LockedButton = "LockedButton";
 
     public TestApp App { get; }
-    public ManualLocalClock Clock { get; } = new();
+    public ManualLocalClock Clock => App.LocalClock;
     public int UnlockedActions { get; private set; }
     private int _eventMark;
 
-    private NetworkFixture(StoredConsent consent, int width, int height, (string Key, string Value)[] settings)
+    private NetworkFixture(StoredConsent consent, int width, int height, bool localClock, (string Key, string Value)[] settings)
     {
         var store = new MemorySettingsStore();
         store.SetString("ulke", "TR"); // no location lookup: its reports would mix with the adapter's
         var build = BuildSettings.Defaults([("statsUrl", TestApp.StatsUrl), ("cipherKey", TestApp.Key), ("adNetworkLatencySeconds", "0.5"), .. settings]);
         App = TestApp.Start(store, build, app => new SceneRegistry().Add("Test", scene => Build(scene, app)), width, height, start: false);
-        App.Runtime.Services.Set<TimeProvider>(Clock);
+        if (!localClock) App.Runtime.Devices.LocalClock = null;
         var prefs = App.Runtime.Devices.AppPreferences;
         switch (consent)
         {
@@ -61,8 +61,8 @@ internal sealed class NetworkFixture : IDisposable
         App.Runtime.Start();
     }
 
-    public static NetworkFixture Start(StoredConsent consent = StoredConsent.Obtained, int width = 1080, int height = 1920,
-        params (string Key, string Value)[] settings) => new(consent, width, height, settings);
+    public static NetworkFixture Start(StoredConsent consent = StoredConsent.Obtained, int width = 1080, int height = 1920, bool localClock = true,
+        params (string Key, string Value)[] settings) => new(consent, width, height, localClock, settings);
 
     private void Build(Scene scene, FaunaroApp app)
     {
@@ -81,8 +81,9 @@ internal sealed class NetworkFixture : IDisposable
 
         var layout = StandardLayout.Create(scene, back: false);
         layout.SceneObj.AddComponent<AdsManager>();
-        var locked = SceneKit.Button(layout.Body, LockedButton, "Locked", new(0.5f, 0.5f), Vector2.Zero, new(400, 150));
+        var locked = SceneKit.Button(layout.Body, LockedButton, "Locked", new(0.5f, 0.5f), Vector2.Zero, new(400, 150), report: false);
         RewardLock.Lock(locked, () => UnlockedActions++);
+        AdsSceneKit.AddSettingsPanel(layout.Body, layout.SceneObj.GetComponent<AdsManager>()!, new(1f, 0f), new(-170, 90));
         layout.Finish();
     }
 

@@ -35,11 +35,45 @@ public class NetworkModalKeysTests
         Assert.Equal(1, probe.Seen);
     }
 
-    private static void Tap(NetworkFixture f)
+    [Theory]
+    [InlineData(KeyCode.Return, ConsentInformation.AllPurposes)]  // Consent [Enter]
+    [InlineData(KeyCode.Escape, ConsentInformation.NoPurposes)]   // Do not consent [Esc]
+    public void The_consent_form_answers_from_the_keyboard(KeyCode key, string purposes)
     {
-        f.App.Host.Key(KeyCode.Escape, true);
+        using var f = NetworkFixture.Start(StoredConsent.None);
+        f.Step(1).Seconds(1f);
+        Assert.True(f.Sdk.IsFormShowing);
+        var probe = f.App.Runtime.Scenes.ActiveScene.Create("EscapeProbe").AddComponent<EscapeProbe>();
+        Tap(f, KeyCode.Space); // a key the form does not know: still asking
+        Assert.True(f.Sdk.IsFormShowing);
+        Tap(f, key);
+        Assert.False(f.Sdk.IsFormShowing);
+        Assert.Equal(purposes, f.Runtime.Devices.AppPreferences.GetString(ConsentInformation.PurposeConsentsKey));
+        Assert.Equal(0, probe.Seen); // the key answered the form and did not reach the scene
+    }
+
+    [Fact]
+    public void Esc_closes_a_full_screen_ad_once_its_close_control_shows_never_before()
+    {
+        using var f = NetworkFixture.Start(settings: ("adNetworkCloseDelaySeconds", "2"));
+        f.UntilOpeningAdShows();
+        var ad = f.Sdk.ShowingAd!;
+        Tap(f);
+        Assert.Equal(FullScreenAdState.Showing, ad.State);
+        Assert.False(f.Find(FullScreenAd.CloseButtonName).ActiveSelf);
+
+        f.Seconds(2f);
+        Assert.True(f.Find(FullScreenAd.CloseButtonName).ActiveSelf);
+        Tap(f);
+        Assert.NotEqual(FullScreenAdState.Showing, ad.State);
+        Assert.Null(f.Sdk.ShowingAd);
+    }
+
+    private static void Tap(NetworkFixture f, KeyCode key = KeyCode.Escape)
+    {
+        f.App.Host.Key(key, true);
         f.Step(1);
-        f.App.Host.Key(KeyCode.Escape, false);
+        f.App.Host.Key(key, false);
         f.Step(1);
     }
 }

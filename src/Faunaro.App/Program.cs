@@ -1,6 +1,8 @@
 using Faunaro.Engine.Desktop;
+using Faunaro.Engine.Desktop.Devices;
 using Faunaro.Platform;
 
 return await ProgramRunner.RunAsync(args, Console.Out, Console.Error,
     windowHost: (settings, options) => new DesktopProgramHost(settings, options),
-    displayProblem: () => DesktopHost.HasDisplay(out var reason) ? null : reason);
+    displayProblem: () => DesktopHost.HasDisplay(out var reason) ? null : reason,
+    desktopDevices: new DesktopDevices(WebcamCamera.Find, new DesktopShareActions()));

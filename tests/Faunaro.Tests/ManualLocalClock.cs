@@ -1,7 +1,7 @@
-namespace Faunaro.Tests.Ads.Network;
+namespace Faunaro.Tests;
 
 /// <summary>A device clock the test sets and moves (forward or back), in UTC as the local zone.</summary>
-internal sealed class ManualLocalClock : TimeProvider
+public sealed class ManualLocalClock : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = new(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
 

@@ -1,0 +1,1 @@
+global using Faunaro.Engine.Core;

@@ -1,0 +1,248 @@
+using Faunaro.Engine.Devices;
+using Faunaro.Engine.Logging;
+using Faunaro.Engine.Platform;
+using Faunaro.Engine.Settings;
+using Faunaro.Engine.Web;
+using Faunaro.Scenes;
+using Faunaro.Services;
+
+namespace Faunaro.Platform;
+
+// The program from its command line to its exit code: settings of the build, data folder, logs,
+// the built-in services, the host (window or headless), the replay script, the final screenshot.
+// Exit codes: 0 done, 2 bad settings, flags or script, 3 no display for the window.
+public static class ProgramRunner
+{
+    /// <summary>Makes the window host: given a way to build the runtime's options from a renderer and an audio backend.</summary>
+    public delegate IProgramHost WindowHostFactory(BuildSettings settings, Func<IRenderer, IAudioBackend, int, int, RuntimeOptions> options);
+
+    public const int Done = 0;
+    public const int BadStart = 2;
+    public const int NoDisplay = 3;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, WindowHostFactory? windowHost,
+        Func<string?>? displayProblem = null, DesktopDevices? desktopDevices = null)
+    {
+        var run = new Run(stderr);
+        try
+        {
+            var command = CommandLine.Read(args);
+            if (command.Options.Help)
+            {
+                stdout.Write(ProgramOptions.Usage);
+                return Done;
+            }
+            if (!command.Options.Headless && WindowProblem(windowHost, displayProblem) is { } problem)
+            {
+                stderr.WriteLine(CannotOpenWindow(problem));
+                return NoDisplay;
+            }
+            var folders = Folders.Prepare(command.Settings);
+            run.OpenLog(command, folders);
+            var settings = await run.StartServicesAsync(command.Settings, folders);
+            var devices = Devices(settings, folders, run.Log);
+            if (!run.OpenHost(command.Options, settings, devices, windowHost)) return NoDisplay;
+            run.InstallApp(command, settings, desktopDevices);
+            return run.RunFrames(command);
+        }
+        catch (Exception e) when (StartFailure(e) is { } line)
+        {
+            stderr.WriteLine("Faunaro: " + line);
+            return BadStart;
+        }
+        finally
+        {
+            await run.DisposeAsync();
+        }
+    }
+
+    // The faults that end the start with one line and exit code 2; anything else is a bug and propagates.
+    private static string? StartFailure(Exception e) => e switch
+    {
+        SettingsError or ScriptError => e.Message,
+        ServicesOptionsException => "the built-in services cannot start: " + e.Message,
+        _ => null,
+    };
+
+    private static string? WindowProblem(WindowHostFactory? windowHost, Func<string?>? displayProblem) =>
+        displayProblem?.Invoke() ?? (windowHost is null ? "no window backend" : null);
+
+    private static string CannotOpenWindow(string problem) =>
+        $"Faunaro: cannot open a window: {problem}. Run it in a desktop session, under xvfb-run, or with --headless.";
+
+    /// <summary>The command line read whole: the program's flags, the settings of the build, the replay script.</summary>
+    private sealed record CommandLine(ProgramOptions Options, BuildSettings Settings, string SettingsPath, ReplayScript? Script)
+    {
+        public static CommandLine Read(string[] args)
+        {
+            var (programArgs, settingArgs) = ProgramOptions.Split(args);
+            var options = ProgramOptions.Parse(programArgs);
+            var settingsPath = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "faunaro.settings.json");
+            if (options.Help) return new CommandLine(options, BuildSettings.Defaults(), settingsPath, null);
+            var environment = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+                .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
+            var settings = BuildSettings.Load(settingsPath, environment, settingArgs, out var rest);
+            if (rest.Count > 0) throw new SettingsError($"unknown flag '{rest[0]}' (see --help)");
+            var script = options.ScriptPath is null ? null : ReplayScript.Load(options.ScriptPath);
+            return new CommandLine(options, settings, settingsPath, script);
+        }
+    }
+
+    /// <summary>The folders the program writes to, created before anything else starts.</summary>
+    private sealed record Folders(string Data, string Logs, string Cache)
+    {
+        public static Folders Prepare(BuildSettings settings)
+        {
+            var data = settings.DataDir.Length > 0 ? Path.GetFullPath(settings.DataDir) : FileSettingsStore.DefaultFolder();
+            Directory.CreateDirectory(data);
+            var logs = settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs");
+            var cache = Path.Combine(Path.GetTempPath(), "faunaro-" + Environment.UserName);
+            Directory.CreateDirectory(cache);
+            return new Folders(data, logs, cache);
+        }
+    }
+
+    private static DeviceServices Devices(BuildSettings settings, Folders folders, EngineLog log) => new()
+    {
+        Facts = AppBootstrap.Facts(settings, DeviceIdentity.Get(folders.Data)),
+        UrlOpener = new SystemUrlOpener(log),
+        LocalClock = TimeProvider.System,
+        // The platform's own preferences (the consent form keeps its answers there): a store of
+        // their own beside the app's, so consent outlasts the process as on a phone.
+        AppPreferences = new FileSettingsStore(Path.Combine(folders.Data, "preferences"), log),
+        TemporaryCachePath = folders.Cache,
+        PersistentDataPath = folders.Data,
+    };
+
+    /// <summary>What one run owns, in the order it is made; <see cref="DisposeAsync"/> lets go of it in reverse.</summary>
+    private sealed class Run(TextWriter stderr)
+    {
+        private RollingFileLogSink? _fileLog;
+        private ServicesHost? _services;
+        private FileSettingsStore? _store;
+        private IProgramHost? _host;
+
+        public EngineLog Log { get; } = new();
+
+        public void OpenLog(CommandLine command, Folders folders)
+        {
+            Log.AddSecret(command.Settings.CipherKey);
+            Log.Attach(new StderrLogSink());
+            _fileLog = new RollingFileLogSink(folders.Logs);
+            Log.Attach(_fileLog);
+            Log.Info($"Faunaro {command.Settings.Version}: data in {folders.Data}, logs in {folders.Logs}, settings from {command.SettingsPath}");
+        }
+
+        /// <summary>Starts the built-in services when an endpoint is left to them; gives the settings with their addresses filled in.</summary>
+        public async Task<BuildSettings> StartServicesAsync(BuildSettings settings, Folders folders)
+        {
+            if (!EmbeddedServices.Needed(settings)) return settings;
+            (_services, settings) = await EmbeddedServices.StartAsync(settings, folders.Data);
+            Log.Info($"Faunaro services on {_services.BaseUrl} (statistics at {settings.StatsUrl})");
+            return settings;
+        }
+
+        /// <summary>The runtime in its host: headless, or in a window (false when the window cannot open).</summary>
+        public bool OpenHost(ProgramOptions options, BuildSettings settings, DeviceServices devices, WindowHostFactory? windowHost)
+        {
+            _store = new FileSettingsStore(devices.PersistentDataPath, Log);
+            var web = new WebClient(settings.RequestTimeout, Log);
+            var registry = SceneCatalog.Create(new FaunaroApp(settings));
+            var store = _store;
+            RuntimeOptions Options(IRenderer renderer, IAudioBackend audio, int w, int h) =>
+                AppBootstrap.Options(settings, registry, store, web, Log, devices, renderer, audio, w, h);
+
+            if (options.Headless)
+            {
+                var renderer = new HeadlessRenderer();
+                _host = new HeadlessProgramHost(new GameRuntime(Options(renderer, new SilentAudioBackend(), settings.Int("windowWidth"), settings.Int("windowHeight"))), renderer);
+                return true;
+            }
+            try
+            {
+                _host = windowHost!(settings, Options);
+                return true;
+            }
+            catch (InvalidOperationException e)
+            {
+                stderr.WriteLine(CannotOpenWindow(e.Message));
+                return false;
+            }
+        }
+
+        /// <summary>The app's components and devices on the runtime, and its first frame's start.</summary>
+        public void InstallApp(CommandLine command, BuildSettings settings, DesktopDevices? desktopDevices)
+        {
+            var runtime = _host!.Runtime;
+            // A script's background/foreground lines win; otherwise holding F12 sends the app to the
+            // background (as minimising the window does) until it is released: a key for trying it out.
+            var raw = runtime.Input.Raw;
+            var script = command.Script;
+            _host.BackgroundOverride = () => script?.ForcedBackground ?? (raw.Keys[(int)Engine.Input.KeyCode.F12] ? true : null);
+            AppBootstrap.Install(runtime, settings);
+            DeviceInstall.Install(runtime, settings, command.Options.Headless ? null : desktopDevices);
+            runtime.Start(0);
+        }
+
+        /// <summary>Runs frames until the script, the time limit, the window or the app ends them; gives the exit code.</summary>
+        public int RunFrames(CommandLine command)
+        {
+            var host = _host!;
+            var (options, script) = (command.Options, command.Script);
+            double programTime = 0;
+            ScriptError? scriptFailure = null;
+            host.Run(dt =>
+            {
+                programTime += dt;
+                if (options.QuitAfter is { } q && programTime >= q) return false;
+                if (script is null) return true;
+                try
+                {
+                    script.Advance(host.Runtime, dt);
+                }
+                catch (ScriptError e)
+                {
+                    scriptFailure = e;
+                    return false;
+                }
+                return !(script.QuitRequested || script.Finished && script.PendingScreenshot is null);
+            }, () =>
+            {
+                if (script?.PendingScreenshot is { } shot)
+                {
+                    SaveScreenshot(shot);
+                    script.ScreenshotTaken();
+                }
+            });
+
+            if (options.ScreenshotPath is not null) SaveScreenshot(options.ScreenshotPath);
+            _store!.Save();
+            if (scriptFailure is null) return Done;
+            stderr.WriteLine("Faunaro: script failed: " + scriptFailure.Message);
+            return BadStart;
+        }
+
+        private void SaveScreenshot(string path)
+        {
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllBytes(full, _host!.ReadScreen().EncodePng());
+                Log.Info("Screenshot saved to " + full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _host?.Runtime.Web.Dispose();
+            _host?.Dispose();
+            if (_services is not null) await _services.DisposeAsync();
+            _fileLog?.Dispose();
+        }
+    }
+}
