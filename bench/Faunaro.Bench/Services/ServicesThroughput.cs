@@ -18,6 +18,8 @@ namespace Faunaro.Bench.Services;
 /// With FAUNARO_BENCH_POSTGRES (a connection string of a role that may create databases) it also measures the
 /// PostgreSQL store with one instance and with two instances sharing the database, the senders spread over both.
 /// Every round checks that the stored rows equal the answers of 200: nothing lost, nothing twice.
+/// The traffic: each of the 50 senders is a phone sending its reports one after another (50 device identifiers);
+/// "new device each" gives every report a device of its own, the worst case for the device index.
 /// </summary>
 public static class ServicesThroughput
 {
@@ -50,6 +52,7 @@ public static class ServicesThroughput
             Console.WriteLine($"round {round + 1}");
             Add("bare endpoint (anchor)", await BareAsync(perRound));
             Add("services, SQLite", await ServicesAsync(perRound, 1, null));
+            Add("services, SQLite, new device each", await ServicesAsync(perRound, 1, null, devices: 0));
             if (postgres is not null)
             {
                 Add("services, PostgreSQL, one instance", await ServicesAsync(perRound, 1, postgres));
@@ -71,7 +74,8 @@ public static class ServicesThroughput
         return sorted[sorted.Count / 2];
     }
 
-    static string[] Bodies(int count)
+    /// <param name="devices">How many phones the reports come from (report i from phone i mod devices); 0: a new device for every report.</param>
+    static string[] Bodies(int count, int devices = Senders)
     {
         var record = new KullaniciVeri
         {
@@ -86,7 +90,8 @@ public static class ServicesThroughput
         var bodies = new string[count];
         for (int i = 0; i < count; i++)
         {
-            record.cihaz_kimligi = $"{run}-{i}";
+            record.cihaz_kimligi = devices == 0 ? $"{run}-{i}" : $"{run}-phone-{i % devices}";
+            record.uygulama_saniyesi = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             bodies[i] = VeriGonderme.Encrypt(record.ToJson(), Key);
         }
         return bodies;
@@ -136,7 +141,7 @@ public static class ServicesThroughput
         return perSecond;
     }
 
-    static async Task<double> ServicesAsync(int count, int instances, string? postgres)
+    static async Task<double> ServicesAsync(int count, int instances, string? postgres, int devices = Senders)
     {
         string database = "";
         string? admin = postgres;
@@ -152,7 +157,7 @@ public static class ServicesThroughput
                 folders.Add(folder);
                 hosts.Add(await ServicesHost.StartAsync(new ServicesOptions { DataDirectory = folder, CipherKey = Key, Database = database }));
             }
-            (double perSecond, int ok) = await SendAsync([.. hosts.Select(h => h.BaseUrl)], Bodies(count));
+            (double perSecond, int ok) = await SendAsync([.. hosts.Select(h => h.BaseUrl)], Bodies(count, devices));
             ReportSummaryCheck(await hosts[0].Store.SummarizeAsync(10, CancellationToken.None), ok, count);
             return perSecond;
         }

@@ -1,14 +1,14 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using System.Text;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Faunaro.Services.Stats;
 
 /// <summary>
 /// What both report databases share: the group-commit writer and the console's queries.
-/// One writer task takes whatever reports are waiting (up to <see cref="MaxBatch"/>), writes them in one
+/// One writer thread takes whatever reports are waiting (up to <see cref="MaxBatch"/>), writes them in one
 /// transaction and only then completes every one of them, so any number of concurrent senders share one commit
 /// and an answer of 200 still means the row is stored for good. Reads use their own connections beside the writer.
 /// </summary>
@@ -18,10 +18,12 @@ public abstract class ReportStore : IReportStore
     public const string VersionTable = "schema_version";
     public const int MaxBatch = 1024;
 
-    readonly Channel<PendingReport> queue = Channel.CreateUnbounded<PendingReport>(new UnboundedChannelOptions { SingleReader = true });
+    readonly ConcurrentQueue<PendingReport> queue = new();
+    readonly ManualResetEventSlim waiting = new(initialState: false, spinCount: 200);
+    readonly Lock gate = new();
     readonly TimeProvider clock;
-    Task writer = Task.CompletedTask;
-    int closed;
+    Thread? writer;
+    bool closed;
 
     private protected ReportStore(TimeProvider clock, ILogger log)
     {
@@ -42,25 +44,37 @@ public abstract class ReportStore : IReportStore
         ReportStore store = string.IsNullOrWhiteSpace(options.Database)
             ? SqliteReportStore.Open(folder.DatabasePath, options.Clock, log)
             : await PostgresReportStore.OpenAsync(options.Database, options.Clock, log, ct);
-        store.writer = Task.Run(store.RunWriterAsync, CancellationToken.None);
+        // The writer has a thread of its own: it wakes the moment a report arrives, not when the thread pool gets to it.
+        store.writer = new Thread(store.RunWriter) { IsBackground = true, Name = "Faunaro report writer" };
+        store.writer.Start();
         return store;
     }
 
     public Task AppendAsync(UsageReport report)
     {
         var pending = new PendingReport(report, clock.GetUtcNow());
-        if (!queue.Writer.TryWrite(pending))
-            throw new ObjectDisposedException(GetType().Name, "The report store is closed.");
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(closed, this);
+            queue.Enqueue(pending);
+        }
+        waiting.Set();
         return pending.Stored;
     }
 
     /// <summary>Stops taking reports, commits those already queued, then closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref closed, 1) != 0)
-            return;
-        queue.Writer.TryComplete();
-        await writer;
+        lock (gate)
+        {
+            if (closed)
+                return;
+            closed = true;
+        }
+        waiting.Set();
+        if (writer is not null)
+            await Task.Run(writer.Join);
+        waiting.Dispose();
         await CloseAsync();
         GC.SuppressFinalize(this);
     }
@@ -87,27 +101,40 @@ public abstract class ReportStore : IReportStore
 
     // ---- the writer
 
-    async Task RunWriterAsync()
+    void RunWriter()
     {
         var batch = new List<PendingReport>(MaxBatch);
-        ChannelReader<PendingReport> reader = queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out PendingReport? pending))
-                batch.Add(pending);
-            try
+            waiting.Wait();
+            waiting.Reset();
+            // Everything that arrived while the last batch was being written goes into the next one.
+            while (true)
             {
-                await WriteBatchAsync(batch).ConfigureAwait(false);
-                foreach (PendingReport pending in batch)
-                    pending.MarkStored();
+                batch.Clear();
+                while (batch.Count < MaxBatch && queue.TryDequeue(out PendingReport? pending))
+                    batch.Add(pending);
+                if (batch.Count == 0)
+                    break;
+                try
+                {
+                    WriteBatchAsync(batch).GetAwaiter().GetResult();
+                    foreach (PendingReport pending in batch)
+                        pending.MarkStored();
+                }
+                catch (Exception error)
+                {
+                    // Whatever went wrong, the writer lives on: a dead writer would leave every later sender waiting.
+                    Log.LogError(error, "Could not store {Count} usage reports in {Kind}", batch.Count, Kind);
+                    foreach (PendingReport pending in batch)
+                        pending.MarkFailed(error);
+                }
             }
-            catch (Exception error)
+            lock (gate)
             {
-                // Whatever went wrong, the writer lives on: a dead writer would leave every later sender waiting.
-                Log.LogError(error, "Could not store {Count} usage reports in {Kind}", batch.Count, Kind);
-                foreach (PendingReport pending in batch)
-                    pending.MarkFailed(error);
+                // Closed and drained: no report can arrive after closed was set.
+                if (closed && queue.IsEmpty)
+                    return;
             }
         }
     }
