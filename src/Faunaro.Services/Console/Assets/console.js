@@ -119,7 +119,8 @@
           a.onclick = () => openDevice(row[name]);
           td.appendChild(a);
         } else {
-          td.textContent = row[name];
+          // One line a row: a line break in a field shows as ⏎ (the full text is in the tooltip and the CSV).
+          td.textContent = String(row[name]).replace(/\r?\n/g, " ⏎ ");
           td.title = row[name];
         }
       }
