@@ -33,7 +33,8 @@ export FAUNARO_TEST_BROWSER_REQUIRED=1
 if connection=$(.ci/postgres.sh start "$pg_root" "$pg_port"); then
   export FAUNARO_TEST_POSTGRES="$connection"
 else
-  echo "could not start a throwaway PostgreSQL 15 (see $pg_root); the PostgreSQL tests will fail" >&2
+  echo "could not start a throwaway PostgreSQL 15; the PostgreSQL tests will fail:" >&2
+  cat "$pg_root"/*.log >&2 2>/dev/null
 fi
 stop_postgres() { .ci/postgres.sh stop "$pg_root"; }
 trap stop_postgres EXIT
