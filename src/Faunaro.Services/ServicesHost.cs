@@ -1,13 +1,13 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
 // Owns: the usage-report endpoint and its SQLite table, the ad configuration and house-ad catalogue documents,
 // the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder.
-// Also: the maker's console at /console and the /stats/* reads, open only with the console token (Console/).
+// Also: the maker's console at /console and the /stats/* reads, open only with the console token (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
 // Trap: the cipher key, the console token and the database connection string are secrets; they are checked here
 // but never logged, and no error message repeats them.
 
 using System.Net;
-using Faunaro.Services.Console;
+using Faunaro.Services.MakerConsole;
 using Faunaro.Services.Documents;
 using Faunaro.Services.Location;
 using Faunaro.Services.Pictures;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Faunaro.Services.Documents;
 
-namespace Faunaro.Services.Console;
+namespace Faunaro.Services.MakerConsole;
 
 /// <summary>
 /// Checks an edited ad configuration or house-ad catalogue the way the app reads it: the same JSON reader

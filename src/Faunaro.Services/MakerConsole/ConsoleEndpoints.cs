@@ -11,7 +11,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Logging;
 
-namespace Faunaro.Services.Console;
+namespace Faunaro.Services.MakerConsole;
 
 /// <summary>
 /// The maker's console: one page at /console (sign-in form until signed in), its static files, the JSON and CSV
@@ -315,9 +315,8 @@ static class ConsoleEndpoints
         {
             if (PathOf(name) is not string path)
                 return Results.NotFound();
-            string? Read(string file) => File.Exists(file) ? File.ReadAllText(file) : null;
-            await Task.CompletedTask;
-            return Results.Json(new { name, text = Read(path) ?? "", previous = Read(path + ".previous") });
+            async Task<string?> ReadAsync(string file) => File.Exists(file) ? await File.ReadAllTextAsync(file, ct) : null;
+            return Results.Json(new { name, text = await ReadAsync(path) ?? "", previous = await ReadAsync(path + ".previous") });
         });
 
         routes.MapPost("/console/api/documents/{name}/check", async (string name, HttpRequest request, CancellationToken ct) =>
@@ -437,7 +436,7 @@ static class ConsoleEndpoints
         {
             if (AssetCache.TryGetValue(name, out byte[]? bytes))
                 return bytes;
-            using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Faunaro.Services.Console.Assets." + name)
+            using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Faunaro.Services.MakerConsole.Assets." + name)
                 ?? throw new InvalidOperationException($"The console file {name} is missing from the build.");
             using var copy = new MemoryStream();
             stream.CopyTo(copy);

@@ -1,4 +1,4 @@
-namespace Faunaro.Services.Console;
+namespace Faunaro.Services.MakerConsole;
 
 /// <summary>
 /// Which usage events the app sends at each step of an ad, per source and format. A request is every show

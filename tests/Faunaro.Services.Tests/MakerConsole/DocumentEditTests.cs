@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Faunaro.Services.Console;
+using Faunaro.Services.MakerConsole;
 using Faunaro.Services.Documents;
 
-namespace Faunaro.Services.Tests.Console;
+namespace Faunaro.Services.Tests.MakerConsole;
 
 public class DocumentEditTests
 {

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 
-namespace Faunaro.Services.Console;
+namespace Faunaro.Services.MakerConsole;
 
 /// <summary>
 /// Who may open the console and the /stats/* reads: a caller sending "Authorization: Bearer &lt;token&gt;", or a

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 
-namespace Faunaro.Services.Tests.Console;
+namespace Faunaro.Services.Tests.MakerConsole;
 
 /// <summary>A test in Debian's chromium; skipped (and said to be) without it, except under test.sh (FAUNARO_TEST_BROWSER_REQUIRED=1).</summary>
 public sealed class BrowserFactAttribute : FactAttribute

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Faunaro.Services.Tests.Console;
+namespace Faunaro.Services.Tests.MakerConsole;
 
 public class ConsoleAccessTests
 {
