@@ -10,6 +10,70 @@ public static class EmbeddedServices
 {
     public static readonly string[] EndpointKeys = ["statsUrl", "adConfigUrl", "houseAdsUrl", "ipEchoUrl", "geoLookupUrl"];
 
+    public static bool Needed(BuildSettings settings)
+    {
+        foreach (var key in EndpointKeys)
+            if (settings.Text(key).Length == 0) return true;
+        return false;
+    }
+
+    public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, CancellationToken ct = default)
+    {
+        try
+        {
+            var options = Options(settings, dataDir, out var tokenIsNew);
+            var host = await ServicesHost.StartAsync(options, ct);
+            PrintConsoleAddress(host.BaseUrl, options, tokenIsNew);
+            return (host, Filled(settings, host.BaseUrl));
+        }
+        catch (IOException e) when (IsListenFailure(e))
+        {
+            throw PortTaken(settings, e);
+        }
+    }
+
+    /// <summary>
+    /// Takes the services' address now and starts them in the background, beside the window: requests sent before
+    /// they are up wait for them. Gives the settings with the empty endpoints pointed at that address.
+    /// </summary>
+    public static (ServicesStart Start, BuildSettings Settings) Begin(BuildSettings settings, string dataDir)
+    {
+        ServicesStart start;
+        var options = Options(settings, dataDir, out var tokenIsNew);
+        try
+        {
+            start = ServicesHost.Begin(options);
+        }
+        catch (Exception e) when (IsListenFailure(e))
+        {
+            throw PortTaken(settings, e);
+        }
+        PrintConsoleAddress(start.BaseUrl, options, tokenIsNew);
+        return (start, Filled(settings, start.BaseUrl));
+    }
+
+    private static ServicesOptions Options(BuildSettings settings, string dataDir, out bool tokenIsNew)
+    {
+        var servicesDir = Path.Combine(dataDir, "services");
+        (var token, tokenIsNew) = ConsoleToken(servicesDir);
+        return new ServicesOptions
+        {
+            DataDirectory = servicesDir,
+            CipherKey = settings.CipherKey,
+            Port = settings.Int("servicesPort"),
+            ConsoleToken = token,
+        };
+    }
+
+    // Standard output only: the log files never hold the token, and it is shown once, when it is made.
+    private static void PrintConsoleAddress(Uri baseUrl, ServicesOptions options, bool tokenIsNew)
+    {
+        var tokenPath = Path.Combine(options.DataDirectory, ConsoleTokenFile);
+        Console.WriteLine(tokenIsNew
+            ? $"Faunaro console: {baseUrl}console (sign in with {options.ConsoleToken}; kept in {tokenPath})"
+            : $"Faunaro console: {baseUrl}console (the sign-in token is in {tokenPath})");
+    }
+
     public const string ConsoleTokenFile = "console-token";
 
     /// <summary>The console token of the built-in services: read from the data folder, or made and kept there (owner-only) on the first start.</summary>
@@ -24,9 +88,9 @@ public static class EmbeddedServices
         }
         var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
         var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var file = new FileStream(temporary, options))
+        var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new FileStream(temporary, fileOptions))
         {
             file.Write(System.Text.Encoding.ASCII.GetBytes(token + "\n"));
             file.Flush(flushToDisk: true);
@@ -35,30 +99,9 @@ public static class EmbeddedServices
         return (token, true);
     }
 
-    public static bool Needed(BuildSettings settings)
+    private static BuildSettings Filled(BuildSettings settings, Uri baseUrl)
     {
-        foreach (var key in EndpointKeys)
-            if (settings.Text(key).Length == 0) return true;
-        return false;
-    }
-
-    public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, CancellationToken ct = default)
-    {
-        var servicesDir = Path.Combine(dataDir, "services");
-        var (token, tokenIsNew) = ConsoleToken(servicesDir);
-        var host = await ServicesHost.StartAsync(new ServicesOptions
-        {
-            DataDirectory = servicesDir,
-            CipherKey = settings.CipherKey,
-            Port = settings.Int("servicesPort"),
-            ConsoleToken = token,
-        }, ct);
-        // Standard output only: the log files never hold the token.
-        var tokenPath = Path.Combine(servicesDir, ConsoleTokenFile);
-        Console.WriteLine(tokenIsNew
-            ? $"Faunaro console: {host.BaseUrl}console (sign in with {token}; kept in {tokenPath})"
-            : $"Faunaro console: {host.BaseUrl}console (the sign-in token is in {tokenPath})");
-        var b = host.BaseUrl.ToString().TrimEnd('/');
+        var b = baseUrl.ToString().TrimEnd('/');
         var filled = new List<(string, string)>();
         void Fill(string key, string url)
         {
@@ -69,6 +112,17 @@ public static class EmbeddedServices
         Fill("houseAdsUrl", b + "/ostrelAd.txt");
         Fill("ipEchoUrl", b + "/");
         Fill("geoLookupUrl", b);
-        return (host, settings.With([.. filled]));
+        return settings.With([.. filled]);
+    }
+
+    private static SettingsError PortTaken(BuildSettings settings, Exception e) =>
+        new($"setting 'servicesPort': the built-in services cannot listen on 127.0.0.1:{settings.Int("servicesPort")}: {(e.InnerException ?? e).Message}");
+
+    // Kestrel reports a port it cannot have (taken, or not allowed) as an IOException around the socket's own error.
+    private static bool IsListenFailure(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException) return true;
+        return false;
     }
 }

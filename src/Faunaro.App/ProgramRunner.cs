@@ -23,7 +23,7 @@ public static class ProgramRunner
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, WindowHostFactory? windowHost,
         Func<string?>? displayProblem = null, DesktopDevices? desktopDevices = null)
     {
-        var run = new Run(stderr);
+        var run = new Run(stdout, stderr);
         try
         {
             var command = CommandLine.Read(args);
@@ -39,7 +39,7 @@ public static class ProgramRunner
             }
             var folders = Folders.Prepare(command.Settings);
             run.OpenLog(command, folders);
-            var settings = await run.StartServicesAsync(command.Settings, folders);
+            var settings = run.StartServices(command.Settings, folders);
             var devices = Devices(settings, folders, run.Log);
             if (!run.OpenHost(command.Options, settings, devices, windowHost)) return NoDisplay;
             run.InstallApp(command, settings, desktopDevices);
@@ -88,17 +88,49 @@ public static class ProgramRunner
         }
     }
 
-    /// <summary>The folders the program writes to, created before anything else starts.</summary>
+    /// <summary>
+    /// The folders the program writes to, made and tried before anything else starts, so a folder
+    /// that is a file or cannot be written ends the start with one line naming its setting.
+    /// </summary>
     private sealed record Folders(string Data, string Logs, string Cache)
     {
         public static Folders Prepare(BuildSettings settings)
         {
-            var data = settings.DataDir.Length > 0 ? Path.GetFullPath(settings.DataDir) : FileSettingsStore.DefaultFolder();
-            Directory.CreateDirectory(data);
-            var logs = settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs");
-            var cache = Path.Combine(Path.GetTempPath(), "faunaro-" + Environment.UserName);
-            Directory.CreateDirectory(cache);
+            var data = Writable("dataDir", settings.DataDir.Length > 0 ? settings.DataDir : FileSettingsStore.DefaultFolder());
+            var logs = Writable("logDir", settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs"));
+            Writable("dataDir", Path.Combine(data, "preferences"));
+            // The platform's cache (the photo to share goes there): in the data folder, so two
+            // programs with their own data folders never overwrite each other's photo.
+            var cache = Writable("dataDir", Path.Combine(data, "cache"));
+            // The files the program keeps in them must be files, or nothing would ever be saved.
+            foreach (var file in new[] { Path.Combine(data, FileSettingsStore.FileName), Path.Combine(data, "preferences", FileSettingsStore.FileName), Path.Combine(data, "device-id") })
+                if (Directory.Exists(file)) throw new SettingsError($"setting 'dataDir': '{file}' is a folder, not a file");
             return new Folders(data, logs, cache);
+        }
+
+        /// <summary>The folder's full path, created when missing and tried with a small file.</summary>
+        public static string Writable(string setting, string path)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(path);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new SettingsError($"setting '{setting}': '{path}' is not a usable folder: {e.Message}");
+            }
+            if (File.Exists(full)) throw new SettingsError($"setting '{setting}': '{full}' is a file, not a folder");
+            try
+            {
+                Directory.CreateDirectory(full);
+                using (File.Create(Path.Combine(full, $".write-test-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsError($"setting '{setting}': the folder '{full}' cannot be written: {e.Message}");
+            }
+            return full;
         }
     }
 
@@ -115,10 +147,10 @@ public static class ProgramRunner
     };
 
     /// <summary>What one run owns, in the order it is made; <see cref="DisposeAsync"/> lets go of it in reverse.</summary>
-    private sealed class Run(TextWriter stderr)
+    private sealed class Run(TextWriter stdout, TextWriter stderr)
     {
         private RollingFileLogSink? _fileLog;
-        private ServicesHost? _services;
+        private ServicesStart? _services;
         private FileSettingsStore? _store;
         private IProgramHost? _host;
 
@@ -127,18 +159,33 @@ public static class ProgramRunner
         public void OpenLog(CommandLine command, Folders folders)
         {
             Log.AddSecret(command.Settings.CipherKey);
-            Log.Attach(new StderrLogSink());
-            _fileLog = new RollingFileLogSink(folders.Logs);
+            // The terminal shows what needs a look; the file keeps every line.
+            Log.Attach(new StderrLogSink(stderr, command.Options.Verbose ? LogLevel.Info : LogLevel.Warning));
+            try
+            {
+                _fileLog = new RollingFileLogSink(folders.Logs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsError($"setting 'logDir': the log file in '{folders.Logs}' cannot be opened: {e.Message}");
+            }
             Log.Attach(_fileLog);
             Log.Info($"Faunaro {command.Settings.Version}: data in {folders.Data}, logs in {folders.Logs}, settings from {command.SettingsPath}");
         }
 
-        /// <summary>Starts the built-in services when an endpoint is left to them; gives the settings with their addresses filled in.</summary>
-        public async Task<BuildSettings> StartServicesAsync(BuildSettings settings, Folders folders)
+        /// <summary>
+        /// Starts the built-in services beside the window when an endpoint is left to them: their address is taken
+        /// now, the rest starts in the background while the window opens. Gives the settings with their addresses.
+        /// </summary>
+        public BuildSettings StartServices(BuildSettings settings, Folders folders)
         {
             if (!EmbeddedServices.Needed(settings)) return settings;
-            (_services, settings) = await EmbeddedServices.StartAsync(settings, folders.Data);
+            Folders.Writable("dataDir", Path.Combine(folders.Data, "services"));
+            (_services, settings) = EmbeddedServices.Begin(settings, folders.Data);
             Log.Info($"Faunaro services on {_services.BaseUrl} (statistics at {settings.StatsUrl})");
+            var log = Log;
+            _services.Started.ContinueWith(t => log.Error("The built-in services could not start: " + t.Exception!.GetBaseException().Message),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             return settings;
         }
 
@@ -178,6 +225,7 @@ public static class ProgramRunner
             // background (as minimising the window does) until it is released: a key for trying it out.
             var raw = runtime.Input.Raw;
             var script = command.Script;
+            if (script is not null) script.Output = stdout;
             _host.BackgroundOverride = () => script?.ForcedBackground ?? (raw.Keys[(int)Engine.Input.KeyCode.F12] ? true : null);
             AppBootstrap.Install(runtime, settings);
             DeviceInstall.Install(runtime, settings, command.Options.Headless ? null : desktopDevices);
@@ -191,6 +239,7 @@ public static class ProgramRunner
             var (options, script) = (command.Options, command.Script);
             double programTime = 0;
             ScriptError? scriptFailure = null;
+            string? screenshotFailure = null;
             host.Run(dt =>
             {
                 programTime += dt;
@@ -210,19 +259,45 @@ public static class ProgramRunner
             {
                 if (script?.PendingScreenshot is { } shot)
                 {
-                    SaveScreenshot(shot);
+                    screenshotFailure ??= SaveScreenshot(shot);
                     script.ScreenshotTaken();
                 }
             });
 
-            if (options.ScreenshotPath is not null) SaveScreenshot(options.ScreenshotPath);
+            if (options.ScreenshotPath is not null) screenshotFailure ??= SaveScreenshot(options.ScreenshotPath);
+            if (options.ListNames)
+                stdout.Write($"# active interface objects in '{host.Runtime.Scenes.ActiveScene.Name}'\n{InterfaceNames.Format(InterfaceNames.Collect(host.Runtime))}");
             _store!.Save();
-            if (scriptFailure is null) return Done;
-            stderr.WriteLine("Faunaro: script failed: " + scriptFailure.Message);
+            // A run that did not do everything it was asked to never ends with 0.
+            var failure = scriptFailure is not null ? "script failed: " + scriptFailure.Message
+                : script is not null && !script.Finished && !script.QuitRequested ? $"script did not finish: it stopped at {script.Position} after {programTime:0.##} s of program time ({StopReason(options, programTime, host)})"
+                : screenshotFailure;
+            if (failure is null) return Done;
+            stderr.WriteLine("Faunaro: " + failure);
             return BadStart;
         }
 
-        private void SaveScreenshot(string path)
+        private static async Task StopServicesAsync(ServicesStart services)
+        {
+            ServicesHost host;
+            try
+            {
+                host = await services.Started;
+            }
+            catch (Exception)
+            {
+                return; // said when it happened; nothing runs that needs stopping
+            }
+            await host.DisposeAsync();
+        }
+
+        private static string StopReason(ProgramOptions options, double programTime, IProgramHost host) =>
+            options.QuitAfter is { } q && programTime >= q ? $"--quit-after {q}"
+            : host.Runtime.QuitRequested ? "the app quit"
+            : "the window closed";
+
+        // Null when saved; else the line saying why not.
+        private string? SaveScreenshot(string path)
         {
             try
             {
@@ -230,10 +305,12 @@ public static class ProgramRunner
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllBytes(full, _host!.ReadScreen().EncodePng());
                 Log.Info("Screenshot saved to " + full);
+                return null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+                return $"the screenshot could not be saved to {path}: {e.Message}";
             }
         }
 
@@ -241,7 +318,7 @@ public static class ProgramRunner
         {
             _host?.Runtime.Web.Dispose();
             _host?.Dispose();
-            if (_services is not null) await _services.DisposeAsync();
+            if (_services is not null) await StopServicesAsync(_services);
             _fileLog?.Dispose();
         }
     }

@@ -64,6 +64,8 @@ public sealed class DesktopHost : IDisposable
         if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("a desktop window is already open in this process");
 
         RaylibTrace.Install();
+        // The font atlases are built while the window opens; the first frame only uploads them.
+        Renderer.PrepareFonts();
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (_options.LimitFrameRate) flags |= Rl.ConfigFlags.VSyncHint;
         if (_options.Hidden) flags |= Rl.ConfigFlags.HiddenWindow;

@@ -1,5 +1,5 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
-// Owns: the usage-report endpoint and its SQLite table, the ad configuration and house-ad catalogue documents,
+// Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
 // the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder.
 // Also: the maker's console at /console and the /stats/* reads, open only with the console token (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
@@ -7,8 +7,9 @@
 // but never logged, and no error message repeats them.
 
 using System.Net;
-using Faunaro.Services.MakerConsole;
+using System.Net.Sockets;
 using Faunaro.Services.Documents;
+using Faunaro.Services.MakerConsole;
 using Faunaro.Services.Location;
 using Faunaro.Services.Pictures;
 using Faunaro.Services.Stats;
@@ -44,16 +45,79 @@ public sealed class ServicesHost : IAsyncDisposable
     public IReportStore Store => store;
 
     /// <summary>
-    /// Prepares the data folder (writes the shipped documents, table and pictures that are missing), opens the report
-    /// database and starts listening.
+    /// Prepares the data folder (writes the shipped documents and table that are missing; the pictures are painted
+    /// when first asked for), opens the report database and starts listening.
     /// </summary>
     /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
     /// <exception cref="InvalidDataException">A file of the data folder is malformed.</exception>
     /// <exception cref="IOException">The address is taken, or the data folder cannot be written.</exception>
-    public static async Task<ServicesHost> StartAsync(ServicesOptions options, CancellationToken ct = default)
+    public static Task<ServicesHost> StartAsync(ServicesOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
+        return StartCoreAsync(options, listener: null, ct);
+    }
+
+    /// <summary>
+    /// Takes the address at once and starts the rest in the background: the returned address accepts connections
+    /// from now on, and requests sent before the services are up wait in the listen queue until they answer.
+    /// </summary>
+    /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
+    /// <exception cref="IOException">The address is taken.</exception>
+    public static ServicesStart Begin(ServicesOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            // Handing a listening socket to the server works on Unix only; elsewhere the address is known once it runs.
+            ServicesHost host = StartAsync(options).GetAwaiter().GetResult();
+            return new ServicesStart(host.BaseUrl, Task.FromResult(host));
+        }
+        Socket listener = Listen(options.BindAddress, options.Port);
+        var address = (IPEndPoint)listener.LocalEndPoint!;
+        Task<ServicesHost> started = Task.Run(async () =>
+        {
+            try
+            {
+                return await StartCoreAsync(options, listener, CancellationToken.None);
+            }
+            catch
+            {
+                // Not yet the server's: closing it refuses the connections waiting on it rather than leave them hanging.
+                if (!HandedOver.Contains(listener))
+                    listener.Dispose();
+                throw;
+            }
+        });
+        return new ServicesStart(UrlOf(address), started);
+    }
+
+    // Listening sockets whose descriptor the server took over. NOTE: disposing (or finalising) the wrapper would
+    // disconnect the very socket the server listens on and later close a descriptor number that may by then be
+    // another file's; so the wrappers are kept here, never disposed, for the life of the process.
+    static readonly System.Collections.Concurrent.ConcurrentBag<Socket> HandedOver = [];
+
+    static Socket Listen(IPAddress bindAddress, int port)
+    {
+        var socket = new Socket(bindAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(bindAddress, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException($"The services cannot listen on {bindAddress}:{port}: {e.Message}", e);
+        }
+    }
+
+    static Uri UrlOf(IPEndPoint address) => new($"http://{(address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address.Address}]" : address.Address)}:{address.Port}/");
+
+    static async Task<ServicesHost> StartCoreAsync(ServicesOptions options, Socket? listener, CancellationToken ct)
+    {
         DataFolder folder = DataFolder.Create(options.DataDirectory);
 
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -65,7 +129,11 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            kestrel.Listen(options.BindAddress, options.Port);
+            // NOTE: a socket handed over by its descriptor is the server's from then on; it closes it when it stops.
+            if (listener is null)
+                kestrel.Listen(options.BindAddress, options.Port);
+            else
+                kestrel.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle());
         });
         builder.Services.AddRoutingCore();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -77,7 +145,6 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             WriteDefaultDocuments(folder, log);
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
-            await Task.Run(() => PromoPictures.GenerateMissing(folder, options.FontPath, log), ct);
             store = await ReportStore.OpenAsync(options, folder, log, ct);
 
             var host = new ServicesHost(app, store, folder);
@@ -91,13 +158,15 @@ public sealed class ServicesHost : IAsyncDisposable
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
             ConsoleEndpoints.Map(app, access, store, folder, log);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
-            PictureEndpoints.Map(app, folder);
+            PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
+            if (listener is not null)
+                HandedOver.Add(listener);   // from here on the server closes it
             await app.StartAsync(ct);
+            host.BaseUrl = listener is null ? new Uri(app.Urls.First().TrimEnd('/') + "/") : UrlOf((IPEndPoint)listener.LocalEndPoint!);
             if (options.RetentionDays > 0)
                 host.sweeper = new RetentionSweeper(store, options.RetentionDays, options.RetentionInterval, options.Clock, log);
-            host.BaseUrl = new Uri(app.Urls.First().TrimEnd('/') + "/");
             log.LogInformation("Faunaro services listening on {BaseUrl} with data folder {Folder}, reports in {Kind}", host.BaseUrl, folder.Root, store.Kind);
             if (!access.Enabled)
                 log.LogInformation("The console at /console is off: no console token is set");

@@ -34,7 +34,7 @@ public sealed class TestApp : IDisposable
     public MemoryLogSink Log => Host.LogLines;
 
     private TestApp(BuildSettings settings, ISettingsStore store, Func<FaunaroApp, SceneRegistry>? scenes, int width, int height, DeviceFacts? facts,
-        bool realWeb)
+        bool realWeb, IRenderer? renderer)
     {
         Settings = settings;
         Store = store;
@@ -53,7 +53,7 @@ public sealed class TestApp : IDisposable
         };
         var app = new FaunaroApp(settings);
         var registry = scenes?.Invoke(app) ?? SceneCatalog.Create(app);
-        Host = new HeadlessHost(AppBootstrap.Options(settings, registry, store, web, log, devices, width: width, height: height));
+        Host = new HeadlessHost(AppBootstrap.Options(settings, registry, store, web, log, devices, renderer, width: width, height: height));
         AppBootstrap.Install(Runtime, settings);
     }
 
@@ -61,12 +61,14 @@ public sealed class TestApp : IDisposable
     /// A program with the real scenes (or <paramref name="scenes"/>), started at build index 0 unless
     /// <paramref name="startScene"/> says otherwise.
     /// </summary>
-    /// <remarks>With <paramref name="realWeb"/> requests go over real HTTP (and <see cref="WebHandler"/> sees nothing).</remarks>
+    /// <remarks>With <paramref name="realWeb"/> requests go over real HTTP (and <see cref="WebHandler"/> sees nothing);
+    /// with <paramref name="renderer"/> frames go to it instead of the headless renderer.</remarks>
     public static TestApp Start(ISettingsStore? store = null, BuildSettings? settings = null, Func<FaunaroApp, SceneRegistry>? scenes = null,
-        int width = 1080, int height = 1920, DeviceFacts? facts = null, int startScene = 0, bool start = true, bool realWeb = false)
+        int width = 1080, int height = 1920, DeviceFacts? facts = null, int startScene = 0, bool start = true, bool realWeb = false,
+        IRenderer? renderer = null)
     {
         var app = new TestApp(settings ?? BuildSettings.Defaults(("statsUrl", StatsUrl), ("cipherKey", Key)), store ?? new MemorySettingsStore(),
-            scenes, width, height, facts, realWeb);
+            scenes, width, height, facts, realWeb, renderer);
         if (start) app.Runtime.Start(startScene);
         return app;
     }

@@ -125,6 +125,7 @@ internal sealed unsafe class BareScene : IDisposable
             {
                 _roomView = view;
                 _room = new RoomShader();
+                _room.MakeCube();
             }
             PlacePicture(Corners(picture.RectTransform, screenHeight), texture.Width, texture.Height,
                 out _backgroundSource, out _backgroundDest, out _backgroundRotation);
@@ -196,13 +197,13 @@ internal sealed unsafe class BareScene : IDisposable
         ClearBackground(Rl.Color.Black);
         if (_hasBackground)
         {
+            if (_room is not null) BeginShaderMode(_room.Begin(_roomView!));
+            DrawTexturePro(_background, _backgroundSource, _backgroundDest, Vector2.Zero, _backgroundRotation, _backgroundTint);
             if (_room is not null)
             {
-                _room.Set(_roomView!);
-                BeginShaderMode(_room.Shader);
+                EndShaderMode();
+                _room.End();
             }
-            DrawTexturePro(_background, _backgroundSource, _backgroundDest, Vector2.Zero, _backgroundRotation, _backgroundTint);
-            if (_room is not null) EndShaderMode();
         }
 
         BeginMode3D(_camera);

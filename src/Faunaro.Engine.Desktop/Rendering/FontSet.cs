@@ -25,11 +25,20 @@ internal sealed class FontSet
     /// <summary>Whether that weight fell back to raylib's pixel font (it needs its own letter gap).</summary>
     public bool IsBuiltIn(bool bold) => bold ? !_boldOwned && !_regularOwned : !_regularOwned;
 
-    public static FontSet Load()
+    /// <summary>The two weights' atlases, read and built on worker threads; <see cref="Load"/> uploads them.</summary>
+    public static Task<Preparation[]> PrepareAsync() =>
+        Task.WhenAll(Task.Run(() => Prepare("DejaVuSans.ttf")), Task.Run(() => Prepare("DejaVuSans-Bold.ttf")));
+
+    /// <summary>One weight found and built, or nothing found (its source is then empty).</summary>
+    public sealed record Preparation(FontAtlas.Prepared? Atlas, string Source);
+
+    /// <summary>Uploads the prepared weights (on the GL thread); without a preparation they are prepared here first.</summary>
+    public static FontSet Load(Task<Preparation[]>? preparing = null)
     {
+        var prepared = (preparing ?? PrepareAsync()).GetAwaiter().GetResult();
         var set = new FontSet();
-        (set.Regular, set.RegularSource, set._regularOwned) = LoadOne("DejaVuSans.ttf");
-        (set.Bold, set.BoldSource, set._boldOwned) = LoadOne("DejaVuSans-Bold.ttf");
+        (set.Regular, set.RegularSource, set._regularOwned) = Upload(prepared[0]);
+        (set.Bold, set.BoldSource, set._boldOwned) = Upload(prepared[1]);
         if (!set._boldOwned && set._regularOwned)
         {
             set.Bold = set.Regular;
@@ -38,18 +47,43 @@ internal sealed class FontSet
         return set;
     }
 
-    private static (Rl.Font Font, string Source, bool Owned) LoadOne(string file)
+    /// <summary>Frees preparations that will never be uploaded (the window closed before its first frame).</summary>
+    public static void Discard(Task<Preparation[]> preparing)
+    {
+        foreach (var p in preparing.GetAwaiter().GetResult()) p.Atlas?.Discard();
+    }
+
+    private static Preparation Prepare(string file)
     {
         string[] places = [Path.Combine(AppContext.BaseDirectory, "fonts", file), Path.Combine(SystemFolder, file)];
         foreach (var path in places)
         {
             if (!File.Exists(path)) continue;
-            var font = LoadFontEx(path, BaseSize, CodePoints, CodePoints.Length);
-            if (!IsFontValid(font) || font.BaseSize == 0) continue;
-            // Text is drawn at many sizes from one atlas: mipmaps keep small sizes from shimmering.
-            GenTextureMipmaps(ref font.Texture);
-            SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
-            return (font, path, true);
+            // Text is drawn at many sizes from one atlas: mipmaps keep small sizes from shimmering. The atlas
+            // comes with its levels made on the CPU, sized to its glyphs (FontAtlas).
+            try
+            {
+                if (FontAtlas.Prepare(path, BaseSize, CodePoints) is { } atlas) return new Preparation(atlas, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable: the next place, else raylib's own font.
+            }
+        }
+        return new Preparation(null, "");
+    }
+
+    private static (Rl.Font Font, string Source, bool Owned) Upload(Preparation prepared)
+    {
+        if (prepared.Atlas is { } atlas)
+        {
+            var font = FontAtlas.Upload(atlas);
+            if (IsFontValid(font) && font.BaseSize > 0)
+            {
+                SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+                return (font, prepared.Source, true);
+            }
+            UnloadFont(font);
         }
         return (GetFontDefault(), "raylib built-in", false);
     }

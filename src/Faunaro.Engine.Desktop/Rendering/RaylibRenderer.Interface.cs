@@ -145,10 +145,17 @@ public sealed unsafe partial class RaylibRenderer
     {
         _room ??= new RoomShader();
         Rlgl.DrawRenderBatchActive();
-        _room.Set(room);
-        BeginShaderMode(_room.Shader);
+        if (!_room.CubeReady)
+        {
+            // One face of the room's cube a frame, so no frame waits for all six.
+            _room.MakeNextFace();
+            if (_inCanvas) BeginCanvas();
+        }
+        var shader = _room.Begin(room);
+        BeginShaderMode(shader);
         DrawQuad(_whiteTexture, quad, 0f, 1f, 0f, 1f, 1f, color);
         EndShaderMode();
+        _room.End();
     }
 
     private static void DrawRounded(in ScreenQuad quad, float u0, float u1, float v0, float v1, float radius, Rl.Color color)

@@ -56,7 +56,10 @@ public sealed unsafe partial class RaylibRenderer
         var unlit = material?.Unlit ?? false;
         var native = unlit ? _unlitMaterial : _litMaterial;
         native.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        var transparent = material?.Transparent ?? false;
+        if (transparent) Rlgl.DisableDepthMask();
         DrawMesh(gpu.Native, native, Matrix4x4.Transpose(renderer.Transform.LocalToWorld * Mirror));
+        if (transparent) Rlgl.EnableDepthMask();
         _meshesDrawn++;
         _trianglesDrawn += gpu.TriangleCount;
     }

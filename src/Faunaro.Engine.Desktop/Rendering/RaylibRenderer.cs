@@ -40,6 +40,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private RoomShader? _room;
     private Rl.Material _litMaterial, _unlitMaterial;
     private FontSet? _fonts;
+    private Task<FontSet.Preparation[]>? _fontsPreparing;
     private Texture2D? _screenGrab;
     private uint _whiteTexture;
 
@@ -75,6 +76,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         CachedTexts = _texts.Count,
         CachedTargets = _targets.Count,
     };
+
+    /// <summary>Starts reading and building the font atlases on worker threads; the first frame only uploads them.</summary>
+    public void PrepareFonts()
+    {
+        if (_fonts is null) _fontsPreparing ??= FontSet.PrepareAsync();
+    }
 
     public void RenderFrame(GameRuntime runtime)
     {
@@ -209,7 +216,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _litMaterial = LoadMaterialDefault();
         _litMaterial.Shader = _lit.Shader;
         _unlitMaterial = LoadMaterialDefault();
-        _fonts = FontSet.Load();
+        _fonts = FontSet.Load(_fontsPreparing);
+        _fontsPreparing = null;
         _whiteTexture = Rlgl.GetTextureIdDefault();
         _loaded = true;
     }
@@ -242,6 +250,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_fontsPreparing is { } preparing)
+        {
+            _fontsPreparing = null;
+            FontSet.Discard(preparing);
+        }
         if (!_loaded) return;
         _loaded = false;
         if (!IsWindowReady()) return; // the GL context is gone, and with it everything it held

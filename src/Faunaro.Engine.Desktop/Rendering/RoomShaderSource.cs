@@ -25,24 +25,7 @@ internal static class RoomShaderSource
         }
         """;
 
-    public const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-
-        uniform vec3 viewRight;     // the picture's right, in the room's frame (x east, y north, z up)
-        uniform vec3 viewUp;        // the picture's top
-        uniform vec3 viewForward;   // where the camera looks, times the focal length in picture pixels
-        uniform vec2 pictureSize;   // the upright picture, in pixels
-        uniform int quarterTurns;   // clockwise quarter turns from the upright picture to the buffer
-        uniform float pixelAngle;   // the angle one picture pixel covers
-
-        const float CameraHeight = 15.0;
-        const float XMin = -38.0, XMax = 46.0, YMin = -34.0, YMax = 44.0;
-        const float ZFloor = -CameraHeight, ZCeiling = 13.0;
-        const float RoomHeight = ZCeiling - ZFloor;
-
+    private const string Hash = """
         float hash(int a, int b)
         {
             uint h = uint(a) * 0x27d4eb2du ^ uint(b) * 0x165667b1u;
@@ -53,6 +36,14 @@ internal static class RoomShaderSource
             h ^= h >> 16u;
             return float(h & 0xffffffu) / 16777216.0;
         }
+        """;
+
+    /// <summary>The room's colour along a direction: shared by the shaders below.</summary>
+    private const string Room = """
+        const float CameraHeight = 15.0;
+        const float XMin = -38.0, XMax = 46.0, YMin = -34.0, YMax = 44.0;
+        const float ZFloor = -CameraHeight, ZCeiling = 13.0;
+        const float RoomHeight = ZCeiling - ZFloor;
 
         float wave(float x) { return abs(x - floor(x) - 0.5); }
         float cmod(float a, float b) { return a - b * trunc(a / b); }
@@ -268,6 +259,25 @@ internal static class RoomShaderSource
             return d.y > 0.0 ? northWall(p.x, p.z - ZFloor, footprint) : southWall(p.x, p.z - ZFloor, footprint);
         }
 
+        """;
+
+    private const string ViewHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+
+        uniform vec3 viewRight;     // the picture's right, in the room's frame (x east, y north, z up)
+        uniform vec3 viewUp;        // the picture's top
+        uniform vec3 viewForward;   // where the camera looks, times the focal length in picture pixels
+        uniform vec2 pictureSize;   // the upright picture, in pixels
+        uniform int quarterTurns;   // clockwise quarter turns from the upright picture to the buffer
+        uniform float pixelAngle;   // the angle one picture pixel covers
+
+        """;
+
+    /// <summary>The view's buffer pixel back to the upright picture's and that to a direction; then <c>look(d)</c> and the picture's vignette and grain.</summary>
+    private const string ViewMain = """
         void main()
         {
             float w = pictureSize.x, h = pictureSize.y;
@@ -286,12 +296,51 @@ internal static class RoomShaderSource
             float u = p.x - cx;
             float v = cy - p.y;
             vec3 d = viewForward + viewRight * u + viewUp * v;
-            vec3 c = shade(d, pixelAngle);
+            vec3 c = look(d);
             float nx = u / cx, ny = v / cy;
             float vignette = 1.0 - 0.22 * (nx * nx * 0.6 + ny * ny * 0.4);
             float grain = 0.985 + 0.03 * hash(int(pixel.x), int(pixel.y));
             c = clamp(c * vignette * grain, 0.0, 1.0);
             finalColor = vec4(c, 1.0) * fragColor;
+        }
+        """;
+
+    /// <summary>The room worked out for every screen pixel.</summary>
+    public const string Fragment = ViewHead + "\n" + Hash + "\n" + Room + "\n" + """
+        vec3 look(vec3 d) { return shade(d, pixelAngle); }
+        """ + "\n" + ViewMain;
+
+    /// <summary>The room looked up in its cube (<see cref="CubeFace"/>): one texture read per screen pixel.</summary>
+    public const string CubeView = ViewHead + "\n" + Hash + "\n" + """
+        uniform samplerCube roomCube;
+        vec3 look(vec3 d) { return texture(roomCube, d).rgb; }
+        """ + "\n" + ViewMain;
+
+    /// <summary>
+    /// One face of the room's cube: the room along the direction of each texel, as a cube look-up
+    /// finds it (the face's s and t are the fragment's position on it).
+    /// </summary>
+    public const string CubeFace = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform int face;
+        uniform float faceSize;
+        """ + "\n" + Hash + "\n" + Room + "\n" + """
+        void main()
+        {
+            vec2 st = gl_FragCoord.xy / faceSize;
+            float sc = st.x * 2.0 - 1.0, tc = st.y * 2.0 - 1.0;
+            vec3 d;
+            if (face == 0) d = vec3(1.0, -tc, -sc);
+            else if (face == 1) d = vec3(-1.0, -tc, sc);
+            else if (face == 2) d = vec3(sc, 1.0, tc);
+            else if (face == 3) d = vec3(sc, -1.0, -tc);
+            else if (face == 4) d = vec3(sc, -tc, 1.0);
+            else d = vec3(-sc, -tc, -1.0);
+            // A texel at the face's middle spans 2 / size of the unit distance to the face.
+            finalColor = vec4(shade(d, 2.0 / faceSize), 1.0);
         }
         """;
 }

@@ -178,7 +178,8 @@ public sealed partial class GameRuntime
     {
         var step = Time.FixedDeltaTime;
         _physicsAccumulator += Time.DeltaTime;
-        // A stalled frame must not turn into an avalanche of steps.
+        // A stalled frame must not turn into an avalanche of steps. The clock already bounds a frame to
+        // MaximumDeltaTime, so this cap bites only at a time scale above 1; the rest is dropped.
         var maxAccumulated = Time.MaximumDeltaTime + step;
         if (_physicsAccumulator > maxAccumulated) _physicsAccumulator = maxAccumulated;
         while (_physicsAccumulator >= step - 1e-7)

@@ -15,17 +15,21 @@ public sealed class StillPictureCamera : ICameraProvider
         _angle = rotationAngle;
     }
 
+    /// <summary>The largest picture file read (a regular file only: never a pipe or a device).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Reads and decodes a picture file; the message of the exception says what is wrong with it.</summary>
+
     public static StillPictureCamera FromFile(string path, int rotationAngle)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = Platform.BoundedFile.ReadAll(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Platform.FileRefusedException e)
         {
-            throw new InvalidDataException($"picture '{path}' cannot be read: {e.Message}", e);
+            throw new InvalidDataException("picture " + e.Message, e);
         }
         return new StillPictureCamera(Rendering.Texture2D.Decode(bytes, Path.GetFileName(path)), rotationAngle);
     }

@@ -5,7 +5,8 @@ namespace Faunaro.Engine.Logging;
 /// <summary>
 /// Appends lines to "faunaro.log" in a folder, each with a UTC time stamp and level. When the file
 /// would grow past <c>maxBytes</c> it is rolled: faunaro.log becomes faunaro.1.log, faunaro.1.log
-/// becomes faunaro.2.log, and so on; only <c>keep</c> old files are kept.
+/// becomes faunaro.2.log, and so on; only <c>keep</c> old files are kept. A line too long for that is
+/// cut (see <see cref="LogLine"/>), so no file grows past <c>maxBytes</c>.
 /// <see cref="Write"/> only queues the line; a background thread does the disk work, so the frame
 /// thread never waits on the disk. <see cref="Flush"/> waits for the queue; <see cref="Dispose"/>
 /// flushes and stops the thread.
@@ -21,6 +22,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private readonly string _folder;
     private readonly long _maxBytes;
     private readonly int _keep;
+    private readonly int _maxLineChars;
     private readonly object _gate = new();
     private readonly Thread _thread;
 
@@ -47,6 +49,9 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         _folder = Path.GetFullPath(folder);
         _maxBytes = maxBytes;
         _keep = keep;
+        // A cut line (at most four UTF-8 bytes a character, its time stamp and the cut note) fits
+        // in one file, so every file stays within the roll size.
+        _maxLineChars = (int)Math.Clamp((maxBytes - 48) / 4 - 32, 16, LogLine.MaxChars);
         Directory.CreateDirectory(_folder);
         // Opened here so a folder that cannot be written is reported to the caller at start-up.
         OpenFile();
@@ -69,7 +74,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
                 return;
             }
             if (_count == _queue.Length) Grow();
-            _queue[(_head + _count) % _queue.Length] = new Entry(stamp, level, line);
+            _queue[(_head + _count) % _queue.Length] = new Entry(stamp, level, LogLine.Cap(line, _maxLineChars));
             _count++;
             _queued++;
             if (_count == 1) Monitor.PulseAll(_gate);

@@ -9,6 +9,11 @@ public sealed class Material
     public Texture2D? MainTexture { get; set; }
     /// <summary>Unlit materials ignore the scene light (for pictures, arrows, markers).</summary>
     public bool Unlit { get; set; }
+    /// <summary>
+    /// See-through surfaces (a bubble's film, a ghosted marker): drawn blended without writing depth,
+    /// so what lies behind them, drawn later, still shows. Draw them after the opaque scene.
+    /// </summary>
+    public bool Transparent { get; set; }
 
     public Material(string name, Color color)
     {
@@ -28,7 +33,7 @@ public sealed class Material
     /// <summary>A separate copy (what reading <see cref="MeshRenderer.Material"/> hands out).</summary>
     public Material Copy()
     {
-        var m = new Material(Name + " (Instance)", Color) { MainTexture = MainTexture, Unlit = Unlit };
+        var m = new Material(Name + " (Instance)", Color) { MainTexture = MainTexture, Unlit = Unlit, Transparent = Transparent };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         return m;
     }

@@ -20,6 +20,9 @@ namespace Faunaro.Engine.Settings;
 public sealed partial class FileSettingsStore : ISettingsStore
 {
     public const string FileName = "settings.json";
+
+    /// <summary>The largest stored settings file read; a larger one is set aside as unreadable.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
     private const string TempName = "settings.json.tmp";
 
     private readonly SettingsTable _table = new();
@@ -153,7 +156,7 @@ public sealed partial class FileSettingsStore : ISettingsStore
         string reason;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
+            var bytes = Platform.BoundedFile.ReadAll(_path, MaxFileBytes);
             var loaded = Parse(bytes);
             lock (_table.Gate)
             {

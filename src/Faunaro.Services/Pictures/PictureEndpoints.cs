@@ -4,25 +4,18 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Faunaro.Services.Pictures;
 
-/// <summary>GET /img/{name}: one of the catalogue's pictures from the data folder, or 404.</summary>
+/// <summary>GET /img/{name}: one of the catalogue's pictures from the data folder (painted there when missing), or 404.</summary>
 static class PictureEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, DataFolder folder)
+    public static void Map(IEndpointRouteBuilder routes, PromoPictures pictures)
     {
         routes.MapGet("/img/{name}", async (string name, CancellationToken ct) =>
         {
             PromoPicture? picture = PromoCatalog.Find(name);
             if (picture is null)
                 return Results.NotFound();
-            try
-            {
-                byte[] png = await File.ReadAllBytesAsync(PromoPictures.PathOf(folder, picture), ct);
-                return Results.Bytes(png, "image/png");
-            }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-            {
-                return Results.NotFound();
-            }
+            byte[]? png = await pictures.ReadAsync(picture, ct);
+            return png is null ? Results.NotFound() : Results.Bytes(png, "image/png");
         });
     }
 }

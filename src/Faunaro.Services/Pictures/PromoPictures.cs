@@ -2,28 +2,55 @@ using Microsoft.Extensions.Logging;
 
 namespace Faunaro.Services.Pictures;
 
-/// <summary>Writes the shipped promotional pictures into the data folder when they are missing; existing ones are the maker's and stay.</summary>
-static class PromoPictures
+/// <summary>
+/// The shipped promotional pictures of the data folder. A missing one is painted when it is first asked for and
+/// written beside the others, so a first start pays nothing for them; existing ones are the maker's and stay.
+/// </summary>
+sealed class PromoPictures(DataFolder folder, string? fontPath, ILogger log)
 {
-    public static void GenerateMissing(DataFolder folder, string? fontPath, ILogger log)
-    {
-        PromoPicture[] missing = [.. PromoCatalog.All.Where(p => !File.Exists(PathOf(folder, p)))];
-        if (missing.Length == 0)
-            return;
+    readonly SemaphoreSlim painting = new(1, 1);
+    PromoPainter? painter;
 
-        var painter = new PromoPainter(LoadFont(fontPath, log));
+    /// <summary>The picture's PNG bytes, painted first when the file is missing; null when it can be neither read nor painted.</summary>
+    public async Task<byte[]?> ReadAsync(PromoPicture picture, CancellationToken ct)
+    {
+        string path = PathOf(folder, picture);
+        if (await TryReadAsync(path, ct) is { } stored)
+            return stored;
+
+        await painting.WaitAsync(ct);
         try
         {
-            foreach (PromoPicture picture in missing)
-            {
-                if (DataFolder.WriteIfMissing(PathOf(folder, picture), painter.PaintPng(picture)))
-                    log.LogInformation("Generated the house-ad picture {Path}", PathOf(folder, picture));
-            }
+            // Another request may have painted it while this one waited.
+            if (await TryReadAsync(path, ct) is { } painted)
+                return painted;
+            painter ??= new PromoPainter(LoadFont(fontPath, log));
+            byte[] png = painter.PaintPng(picture);
+            if (DataFolder.WriteIfMissing(path, png))
+                log.LogInformation("Generated the house-ad picture {Path}", path);
+            return png;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or OverflowException)
         {
-            // The other services do not need the pictures; missing ones are answered with 404.
-            log.LogError("Could not generate the house-ad pictures: {Reason}", e.Message);
+            // The other services do not need the pictures; one that cannot be made is answered with 404.
+            log.LogError("Could not generate the house-ad picture {Name}: {Reason}", picture.FileName, e.Message);
+            return null;
+        }
+        finally
+        {
+            painting.Release();
+        }
+    }
+
+    static async Task<byte[]?> TryReadAsync(string path, CancellationToken ct)
+    {
+        try
+        {
+            return await File.ReadAllBytesAsync(path, ct);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
     }
 

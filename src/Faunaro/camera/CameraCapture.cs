@@ -4,11 +4,14 @@ namespace Faunaro.Cameras;
 /// Renders its camera once into the camera's target texture and writes that as a numbered PNG file
 /// (0.png, 1.png, …) in the "Photo" folder of the persistent data folder. The numbering starts again
 /// at every launch. The folder is not created here: a missing folder is a failed write, logged.
+/// The ad layers are off while the camera renders (see <see cref="AdLayers"/>).
 /// </summary>
 public sealed class CameraCapture : Component
 {
     public int fileCounter;
     public Engine.Rendering.Camera? Camera;
+
+    private readonly AdLayers _ads = new();
 
     public void TakePhoto() => Capture();
 
@@ -23,9 +26,11 @@ public sealed class CameraCapture : Component
         var graphics = Runtime.Graphics;
         var previous = graphics.ActiveTarget;
         graphics.ActiveTarget = target;
+        _ads.Hide(Runtime);
         Camera.Render();
         var picture = new Texture2D(target.Width, target.Height);
         graphics.ReadPixels(picture, 0, 0, target.Width, target.Height, 0, 0);
+        _ads.Restore();
         picture.Apply();
         graphics.ActiveTarget = previous;
         var png = picture.EncodePng();

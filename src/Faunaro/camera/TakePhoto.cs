@@ -7,6 +7,8 @@ namespace Faunaro.Cameras;
 // write it as "shared img.png" into the temporary cache, hand that file to the share sheet, and bring
 // the controls back one second later (behind the open sheet). It does not keep photos: every photo
 // replaces the last one.
+// The ad layers (the network's banner view, the house banner) are switched off for the frame that is
+// grabbed and back on right after the grab: a photo shows the camera picture and the animal, no ad.
 // NOTE: the grab waits for the end of the frame, so it shows the frame drawn without the controls;
 // the PNG is encoded and written off the frame thread, and the share sheet waits for the file.
 public sealed class TakePhoto : Component
@@ -23,6 +25,7 @@ public sealed class TakePhoto : Component
     public GameObject? kucultobj;
 
     private static readonly WaitForEndOfFrame EndOfFrame = new();
+    private readonly AdLayers _ads = new();
 
     /// <summary>The photo file being written, or the last one written; null before the first photo.</summary>
     public PictureFileWrite? LastWrite { get; private set; }
@@ -38,12 +41,14 @@ public sealed class TakePhoto : Component
         joystick?.SetActive(false);
         buyutobj?.SetActive(false);
         kucultobj?.SetActive(false);
+        _ads.Hide(Runtime);
         Invoke(nameof(Actived), 1f);
         StartRoutine(Capture());
     }
 
     public void Actived()
     {
+        _ads.Restore(); // already back unless the grab never came
         slider?.SetActive(true);
         back?.SetActive(true);
         bant?.SetActive(true);
@@ -61,6 +66,7 @@ public sealed class TakePhoto : Component
         var grab = new Texture2D(width, height, hasAlpha: false);
         Runtime.Graphics.ReadPixels(grab, 0, 0, width, height, 0, 0);
         grab.Apply();
+        _ads.Restore();
         var path = Path.Combine(Device.TemporaryCachePath, FileName);
         // Encoded and written on a worker thread: the frames go on while the file is made, and the
         // share sheet opens in the first frame after it is there.
@@ -75,6 +81,9 @@ public sealed class TakePhoto : Component
         _onShared ??= OnShareResult;
         Device.ShareSheet.Share(path, "Subject goes here", "Faunaro", _onShared);
     }
+
+    // A scene change between the press and the end of its frame stops the grab: the ads come back anyway.
+    protected override void OnDisable() => _ads.Restore();
 
     private void OnShareResult(ShareResult result, string selectedApp) =>
         Log.Info("Share result: " + result + ", selected app: " + selectedApp);

@@ -68,7 +68,8 @@ public sealed partial class AppManager : Component
         kullaniciVeri.uygulama_adi = Device.Facts.ProductName;
         var oturum = Settings.GetInt("oturum");
         kullaniciVeri.oturum = Dec(oturum);
-        Settings.SetInt("oturum", oturum + 1);
+        // The launch count stops at int.MaxValue rather than wrapping to a negative count.
+        Settings.SetInt("oturum", oturum == int.MaxValue ? oturum : oturum + 1);
         if (Settings.GetString("cihazKimligi").Length == 0) Settings.SetString("cihazKimligi", GenerateDeviceID(Runtime));
         kullaniciVeri.cihaz_kimligi = Settings.GetString("cihazKimligi");
         Log.Info("Cihaz Kimligi" + kullaniciVeri.cihaz_kimligi);

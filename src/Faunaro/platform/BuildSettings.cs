@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Faunaro.Engine.Platform;
 
 namespace Faunaro.Platform;
 
@@ -55,14 +56,25 @@ public sealed class BuildSettings
     /// Reads the file (missing file: an error naming it), then the environment, then the flags
     /// (pairs "--flag value"; flags that are not settings are left to the caller in <paramref name="rest"/>).
     /// </summary>
+    /// <summary>The largest settings file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static BuildSettings Load(string path, IReadOnlyDictionary<string, string> environment, IReadOnlyList<string> args, out List<string> rest)
     {
         var raw = new Dictionary<string, (string Value, string Source)>();
-        if (!File.Exists(path)) throw new SettingsError($"settings file '{path}' does not exist");
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new SettingsError("settings file " + e.Message);
+        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Faunaro.Engine.Platform;
 
 namespace Faunaro.Platform;
 
@@ -15,7 +16,7 @@ public static class DeviceIdentity
         {
             try
             {
-                var id = File.ReadAllText(path).Trim();
+                var id = BoundedFile.ReadAllText(path, 4096).Trim();
                 if (id.Length > 0) return Hash(id);
             }
             catch (IOException) { }
@@ -24,13 +25,13 @@ public static class DeviceIdentity
         var file = Path.Combine(dataDir, "device-id");
         try
         {
-            if (File.Exists(file)) return File.ReadAllText(file).Trim();
+            if (File.Exists(file)) return BoundedFile.ReadAllText(file, 4096).Trim();
             var fresh = Hash(Guid.NewGuid().ToString());
             Directory.CreateDirectory(dataDir);
             File.WriteAllText(file, fresh);
             return fresh;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Hash(Environment.MachineName + Environment.UserName);
         }

@@ -7,6 +7,10 @@ public sealed class ProgramOptions
 {
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Every log line on the terminal, not only warnings and errors (the log file always has them all).</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>At the end, print every active interface object's name, key and label (for writing scripts).</summary>
+    public bool ListNames { get; private set; }
     public string? SettingsFile { get; private set; }
     /// <summary>Seconds of program time (the sum of real frame times; 1/60 s a frame headless) after which the program ends.</summary>
     public double? QuitAfter { get; private set; }
@@ -22,6 +26,8 @@ public sealed class ProgramOptions
           --quit-after SECONDS    end after this much program time (real time in a window, 1/60 s per frame headless)
           --screenshot PATH       save the last frame as PNG when the program ends
           --script FILE           replay user actions from FILE, then end (see README)
+          --list-names            at the end, print every active interface object: name, key, label
+          --verbose               every log line on the terminal, not only warnings and errors
           --help                  this text
         Every setting of faunaro.settings.json also has a flag: --window-width 720, --request-timeout-seconds 5, ...
         """;
@@ -37,9 +43,11 @@ public sealed class ProgramOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
-                case "--settings": o.SettingsFile = Value(); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
-                case "--script": o.ScriptPath = Value(); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--list-names": o.ListNames = true; break;
+                case "--settings": o.SettingsFile = PathValue(args[i], Value()); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(args[i], Value()); break;
+                case "--script": o.ScriptPath = PathValue(args[i], Value()); break;
                 case "--quit-after":
                     var text = Value();
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0 || !double.IsFinite(s))
@@ -53,6 +61,13 @@ public sealed class ProgramOptions
         return o;
     }
 
+    private static string PathValue(string flag, string path)
+    {
+        if (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || path.Contains('\0'))
+            throw new SettingsError($"{flag} needs a usable path, not '{path.Replace("\0", "\\u0000")}'");
+        return path;
+    }
+
     /// <summary>Splits off the program flags that take a value, so the settings loader sees only its own.</summary>
     public static (List<string> Program, List<string> Settings) Split(IReadOnlyList<string> args)
     {
@@ -62,7 +77,7 @@ public sealed class ProgramOptions
         {
             switch (args[i])
             {
-                case "--headless" or "--help" or "-h":
+                case "--headless" or "--help" or "-h" or "--verbose" or "--list-names":
                     program.Add(args[i]);
                     break;
                 case "--settings" or "--screenshot" or "--script" or "--quit-after":

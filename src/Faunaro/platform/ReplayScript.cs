@@ -1,6 +1,7 @@
 using System.Globalization;
 using Faunaro.Engine.Core;
 using Faunaro.Engine.Input;
+using Faunaro.Engine.Platform;
 using Faunaro.Engine.UI;
 
 namespace Faunaro.Platform;
@@ -15,6 +16,7 @@ namespace Faunaro.Platform;
 //   screenshot PATH         save the next drawn frame as PNG
 //   scene NAME              load a scene and wait until it is the active one
 //   expect NAME             fail unless an active object named NAME exists
+//   names                   print every active interface object: name, key, label (and what covers it)
 //   quit                    end the program now
 // Blank lines and lines starting with # are skipped. Times are program time: the host's frame times,
 // which keep running while the app is in the background.
@@ -33,6 +35,9 @@ public sealed class ReplayScript
     public bool Finished => _index >= _steps.Count;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Where a <c>names</c> line prints (the program's standard output).</summary>
+    public TextWriter Output { get; set; } = TextWriter.Null;
+
     /// <summary>The background state the script has set (null before any background or foreground line).</summary>
     public bool? ForcedBackground { get; private set; }
 
@@ -45,16 +50,29 @@ public sealed class ReplayScript
         _steps = steps;
     }
 
+    /// <summary>The largest script file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static ReplayScript Load(string path)
     {
-        if (!File.Exists(path)) throw new ScriptError($"script '{path}' does not exist");
-        return Parse(File.ReadAllText(path), path);
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new ScriptError("script " + e.Message);
+        }
+        return Parse(text, path);
     }
 
     public static ReplayScript Parse(string text, string source)
     {
         var steps = new List<Step>();
         var lines = text.Split('\n');
+        // Nothing is drawn in the background, so a screenshot there could never be taken.
+        var background = false;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -75,8 +93,13 @@ public sealed class ReplayScript
                 case "key": Count(2, "a key and seconds"); KeyOf(args[0], Where()); Seconds(args[1], Where()); break;
                 case "drag": Count(4, "a name, dx, dy and seconds"); Number(args[1], Where()); Number(args[2], Where()); Seconds(args[3], Where()); break;
                 case "pinch": Count(2, "a factor and seconds"); if (Number(args[0], Where()) <= 0) throw new ScriptError($"{Where()}: the pinch factor must be positive"); Seconds(args[1], Where()); break;
-                case "background" or "foreground" or "quit": Count(0, "nothing"); break;
-                case "screenshot": if (args.Length < 1) throw new ScriptError($"{Where()}: 'screenshot' needs a path"); args = [string.Join(' ', args)]; break;
+                case "background" or "foreground" or "quit" or "names": Count(0, "nothing"); if (verb != "quit") background = verb == "background"; break;
+                case "screenshot":
+                    if (args.Length < 1) throw new ScriptError($"{Where()}: 'screenshot' needs a path");
+                    args = [string.Join(' ', args)];
+                    FilePath(args[0], Where());
+                    if (background) throw new ScriptError($"{Where()}: 'screenshot' while the app is in the background, where nothing is drawn (put 'foreground' before it)");
+                    break;
                 case "scene": Count(1, "a scene name"); break;
                 default: throw new ScriptError($"{Where()}: unknown command '{parts[0]}'");
             }
@@ -84,6 +107,9 @@ public sealed class ReplayScript
         }
         return new ReplayScript(source, steps);
     }
+
+    /// <summary>Where the script stands: the file and line of the step it is on (or of its end).</summary>
+    public string Position => _index < _steps.Count ? $"{_source}:{_steps[_index].Line} ('{_steps[_index].Verb}')" : $"{_source}: the end";
 
     /// <summary>The host has written <see cref="PendingScreenshot"/>.</summary>
     public void ScreenshotTaken() => PendingScreenshot = null;
@@ -160,7 +186,11 @@ public sealed class ReplayScript
                 }
                 return rt.Scenes.ActiveScene.Name == s.Args[0];
             case "expect":
-                if (rt.Find(s.Args[0]) is null) throw Fail(s, $"expected an active object named '{s.Args[0]}'");
+                if (rt.Find(s.Args[0]) is null) throw Fail(s, $"expected an active object named '{s.Args[0]}'{Nearest(rt, s.Args[0])}");
+                return true;
+            case "names":
+                Output.Write($"# {_source}:{s.Line}: active interface objects in '{rt.Scenes.ActiveScene.Name}'\n{InterfaceNames.Format(InterfaceNames.Collect(rt))}");
+                Output.Flush();
                 return true;
             case "quit":
                 QuitRequested = true;
@@ -235,12 +265,19 @@ public sealed class ReplayScript
         }
     }
 
+    // The point a click or drag presses: NAME's centre, which must reach NAME (or an object within
+    // it or around it) and not something drawn over it, which would take the press instead.
     private Vector2 CentreOf(Step s, GameRuntime rt)
     {
-        var go = rt.Find(s.Args[0]) ?? throw Fail(s, $"no active object named '{s.Args[0]}'");
+        var go = rt.Find(s.Args[0]) ?? throw Fail(s, $"no active object named '{s.Args[0]}'{Nearest(rt, s.Args[0])}");
         if (go.Transform is not RectTransform rect) throw Fail(s, $"'{s.Args[0]}' is not an interface object");
+        if (InterfaceNames.Cover(rt, go) is { } cover) throw Fail(s, $"'{s.Args[0]}' is covered by '{cover.Name}'");
         return RectUtility.ScreenCenter(rect);
     }
+
+    private static string Nearest(GameRuntime rt, string name) => InterfaceNames.Closest(rt, name) is { Count: > 0 } near
+        ? $"; the closest active names are {string.Join(", ", near.Select(n => $"'{n}'"))}"
+        : "; a 'names' line lists the active ones";
 
     private ScriptError Fail(Step s, string what) => new($"{_source}:{s.Line}: {what}");
 
@@ -256,11 +293,31 @@ public sealed class ReplayScript
             ? v
             : throw new ScriptError($"{where}: '{text}' is not a number");
 
+    // A path the screenshot can be written to: no NUL or other character no file name may hold.
+    private static void FilePath(string text, string where)
+    {
+        if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || text.Contains('\0'))
+            throw new ScriptError($"{where}: the screenshot path holds a character no path may hold: '{Printable(text)}'");
+        try
+        {
+            Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ScriptError($"{where}: '{Printable(text)}' is not a usable path: {e.Message}");
+        }
+    }
+
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
     private static KeyCode KeyOf(string text, string where)
     {
         if (text.Length == 1 && char.IsDigit(text[0])) return KeyCode.Alpha0 + (text[0] - '0');
-        if (text.All(char.IsDigit)) throw new ScriptError($"{where}: unknown key '{text}'");
-        if (Enum.TryParse<KeyCode>(text, ignoreCase: true, out var k) && k is not KeyCode.None and not KeyCode.Count) return k;
+        // One key by its name: the enum's parser would also take numbers ("-1", "+500") and lists ("W,Escape").
+        if (text.Length == 0 || !char.IsAsciiLetter(text[0]) || !text.All(char.IsAsciiLetterOrDigit))
+            throw new ScriptError($"{where}: unknown key '{Printable(text)}'");
+        if (Enum.TryParse<KeyCode>(text, ignoreCase: true, out var k) && Enum.IsDefined(k) && k is not KeyCode.None and not KeyCode.Count) return k;
         return text.ToLowerInvariant() switch
         {
             "enter" => KeyCode.Return,

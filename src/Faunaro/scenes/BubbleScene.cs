@@ -36,7 +36,8 @@ public static class BubbleScene
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0f, 1.9f, -6.8f);
         cam.Transform.EulerAngles = new Vector3(9f, 0f, 0f);
-        cam.AddComponent<Camera>().BackgroundColor = new Color(0.62f, 0.8f, 0.95f);
+        // A deeper sky than the bubbles, so their light rims show, and the white titles read on it.
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.3f, 0.5f, 0.75f);
 
         var floor = scene.Create("Floor");
         floor.Tag = Kuvvet.GroundTag;
@@ -45,9 +46,10 @@ public static class BubbleScene
         floorLook.Mesh = ToyModels.Floor();
         floorLook.SharedMaterial = new Material("Floor", Color.White);
 
-        var material = new Material("BubbleMaterial", Palette[0]);
+        var material = new Material("BubbleMaterial", Palette[0]) { Unlit = true, Transparent = true };
+        var shine = new Material("BubbleShine", Color.White) { Unlit = true, Transparent = true };
         var templates = scene.Create("Templates");
-        var bubble = BuildBubble(scene, templates.Transform, material);
+        var bubble = BuildBubble(scene, templates.Transform, material, shine);
         templates.SetActive(false);
 
         var gun = scene.Create("BubbleGun");
@@ -70,8 +72,12 @@ public static class BubbleScene
         layout.Finish();
     }
 
-    /// <summary>The bubble every shot copies: a light ball with a solid core and a slightly larger trigger.</summary>
-    public static GameObject BuildBubble(Scene scene, Transform? parent, Material material)
+    /// <summary>
+    /// The bubble every shot copies: a light ball with a solid core and a slightly larger trigger. It
+    /// looks like a soap bubble from any side: a film disc turned to the camera, tinted by the shared
+    /// bubble material (the chosen colour), with white highlights over it.
+    /// </summary>
+    public static GameObject BuildBubble(Scene scene, Transform? parent, Material material, Material? shine = null)
     {
         var bubble = scene.Create(BubbleTemplateName, parent);
         bubble.Tag = "bubble";
@@ -85,10 +91,17 @@ public static class BubbleScene
         var skin = bubble.AddComponent<SphereCollider>();
         skin.Radius = 0.56f;
         skin.IsTrigger = true;
-        var look = bubble.AddComponent<MeshRenderer>();
-        look.Mesh = ToyModels.Bubble();
+        var film = scene.Create("BubbleFilm", bubble.Transform);
+        var look = film.AddComponent<MeshRenderer>();
+        look.Mesh = ToyModels.BubbleFilm();
         look.SharedMaterial = material;
         look.CastShadows = false;
+        film.AddComponent<FaceCamera>();
+        var gloss = scene.Create("BubbleShine", film.Transform);
+        var glossLook = gloss.AddComponent<MeshRenderer>();
+        glossLook.Mesh = ToyModels.BubbleShine();
+        glossLook.SharedMaterial = shine ?? new Material("BubbleShine", Color.White) { Unlit = true, Transparent = true };
+        glossLook.CastShadows = false;
         bubble.AddComponent<Kuvvet>();
         return bubble;
     }
@@ -96,7 +109,8 @@ public static class BubbleScene
     private static void BuildControls(StandardLayout layout, Turret turret)
     {
         var body = layout.Body;
-        var fire = At(body, "FireButton", V(0.5f, 0f), V(0, 60), V(520, 200), V(0.5f, 0f));
+        // The blow button left of centre and the clear button at the right, a clear gap between them.
+        var fire = At(body, "FireButton", V(0.5f, 0f), V(-130, 60), V(520, 200), V(0.5f, 0f));
         Fill(fire, AccentColor, cornerRadius: 50f);
         fire.AddComponent<Faunaro.Stats.ButtonClickSunucuyaGonder>(); // a tap counts; holding Space does not
         var hold = fire.AddComponent<HoldButton>();
@@ -106,7 +120,9 @@ public static class BubbleScene
         var sound = fire.AddComponent<AudioSource>();
         sound.Clip = SoundBank.Bubbles();
         sound.Loop = true;
-        Label(fire.Transform, "FireButtonText", "Üfle! [Space]", V(0.5f, 0.5f), V(0, 0), V(500, 180), 60f).Bold = true;
+        var fireText = Label(fire.Transform, "FireButtonText", "Üfle! [Space]", V(0.5f, 0.5f), V(0, 0), V(500, 180), 60f);
+        fireText.Bold = true;
+        fireText.Color = LabelColorOn(AccentColor);
         turret.bubbleButton = fire;
 
         for (var i = 0; i < Palette.Length; i++)
@@ -119,7 +135,7 @@ public static class BubbleScene
             colorButton.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.1f, 0.15f);
             colorButton.OnClick.AddListener(() => turret.BubbleChange(target));
         }
-        Button(body, "ClearButton", "Temizle", V(1f, 0f), V(-30, 90), V(260, 130), turret.DestroyAllBubbles, KeyCode.X, fontSize: 40f);
+        Button(body, "ClearButton", "Temizle", V(1f, 0f), V(-30, 95), V(260, 130), turret.DestroyAllBubbles, KeyCode.X, fontSize: 38f);
 
         var hint = Label(body, "HintText", "Düğmeyi basılı tut, baloncuk üfle!", V(0.5f, 1f), V(0, -200), V(960, 90), 46f);
         hint.GameObject.AddComponent<Toys.Destroy>();

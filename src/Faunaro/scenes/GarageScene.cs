@@ -40,23 +40,24 @@ public static class GarageScene
 
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0f, 4.6f, -12.5f);
-        cam.Transform.EulerAngles = new Vector3(15f, 0f, 0f);
+        // Looking down on the floor, so the floor fills the screen behind the cars and the controls.
+        cam.Transform.Position = new Vector3(0f, 6.4f, -9.6f);
+        cam.Transform.EulerAngles = new Vector3(24f, 0f, 0f);
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.22f, 0.24f, 0.3f);
 
         var floor = scene.Create("Floor");
-        floor.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        floor.Transform.LocalScale = new Vector3(6f, 1f, 6f); // out to the horizon
         var floorLook = floor.AddComponent<MeshRenderer>();
         floorLook.Mesh = ToyModels.Floor();
         floorLook.SharedMaterial = new Material("GarageFloor", new Color(0.75f, 0.75f, 0.8f));
 
         var bodyMaterial = new Material("CarPaint", Color.White);
-        var car = BuildCar(scene, "Araba", new Vector3(-1.1f, 0f, 0.5f), 35f, bodyMaterial, out var govde);
+        var car = BuildCar(scene, "Araba", new Vector3(-1.2f, 0f, 1.4f), 30f, bodyMaterial, out var govde);
         govde.AddComponent<BaslangicSahne>();
         var painter = car.AddComponent<ColorChange>();
         painter.govde = govde;
 
-        BuildCar(scene, "Araba2", new Vector3(1.3f, 0f, 3.2f), -30f, bodyMaterial, out var second);
+        BuildCar(scene, "Araba2", new Vector3(1.3f, 0f, 8.0f), -30f, bodyMaterial, out var second);
         second.Tag = Buttons.BodyTag;
         second.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.2f, 0.75f, 1f);
 
@@ -89,12 +90,15 @@ public static class GarageScene
             painter.RenkDegistirBlack, painter.RenkDegistirGreen, painter.RenkDegistirYellow,
             painter.RenkDegistirRed, painter.RenkDegistirPink, painter.RenkDegistirWhite,
         ];
+        // A dark card behind the two rows of paints and their titles (behind, not around: the click
+        // reports name the screen's panel).
+        var card = At(body, "PaintCard", V(0.5f, 0f), V(0, 120), V(1050, 500), V(0.5f, 0f));
+        Fill(card, new Color(0.2f, 0.22f, 0.28f, 0.94f), 36f).RaycastTarget = false;
         Label(body, "StoredTitle", "1. araba: rengi hatırlanır", V(0.5f, 0f), V(0, 520), V(1000, 70), 42f);
         for (var i = 0; i < StoredColors.Length; i++)
         {
             var (name, label, color) = StoredColors[i];
-            var b = Button(body, name, label, V(0.5f, 0f), V((i - 2.5f) * 170, 410), V(160, 110), paints[i], KeyCode.Alpha1 + i, color, 28f);
-            b.GetComponentInChildren<Text>()!.Color = Brightness(color) > 0.55f ? new Color(0.1f, 0.1f, 0.15f) : Color.White;
+            Button(body, name, label, V(0.5f, 0f), V((i - 2.5f) * 170, 410), V(160, 110), paints[i], KeyCode.Alpha1 + i, color, 28f);
         }
 
         var buttons = layout.SceneObj.AddComponent<Buttons>();
@@ -117,5 +121,4 @@ public static class GarageScene
         blinkText.GameObject.AddComponent<FlipFlopTwo>().yanipSonmeHizi = 0.025f;
     }
 
-    private static float Brightness(Color c) => 0.3f * c.R + 0.55f * c.G + 0.15f * c.B;
 }

@@ -61,16 +61,23 @@ public static class HelicopterScene
         camera.BackgroundColor = new Color(0.53f, 0.75f, 0.95f);
         camera.FarClip = 800f;
 
+        // The arrow aims at the current ring; its face, a flat arrow turned to the camera, shows where.
         var arrow = scene.Create("Arrow", rig.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
-        var arrowLook = arrow.AddComponent<MeshRenderer>();
-        arrowLook.Mesh = ToyModels.Arrow();
-        arrowLook.SharedMaterial = new Material("Arrow", new Color(1f, 0.35f, 0.1f)) { Unlit = true };
+        arrow.Transform.LocalPosition = new Vector3(0f, 3.3f, 0f);
         var pointer = arrow.AddComponent<LookAtTargetController2>();
+        var face = scene.Create("ArrowFace", arrow.Transform);
+        face.Transform.LocalScale = new Vector3(1.15f);
+        var arrowLook = face.AddComponent<MeshRenderer>();
+        arrowLook.Mesh = ToyModels.FlatArrow();
+        arrowLook.SharedMaterial = new Material("Arrow", new Color(1f, 0.45f, 0.1f)) { Unlit = true };
+        arrowLook.CastShadows = false;
+        face.AddComponent<CourseArrowView>();
 
         var course = scene.Create("Course");
         var rings = new Checkpoint[Course.Length];
-        var ringMaterial = new Material("Ring", new Color(1f, 0.85f, 0.1f)) { Unlit = true };
+        var ringMaterial = new Material("Ring", new Color(1f, 0.85f, 0.1f)) { Unlit = true, Transparent = true };
+        var ghostMaterial = new Material("RingGhost", new Color(1f, 0.95f, 0.6f, 0.35f)) { Unlit = true, Transparent = true };
+        var ghosts = new GameObject[Course.Length];
         for (var i = 0; i < Course.Length; i++)
         {
             var ring = scene.Create("Checkpoint" + (i + 1), course.Transform);
@@ -85,10 +92,22 @@ public static class HelicopterScene
             gate.Radius = 3.2f;
             gate.IsTrigger = true;
             rings[i] = ring.AddComponent<Checkpoint2>();
+
+            ghosts[i] = scene.Create("CheckpointGhost" + (i + 1), course.Transform);
+            ghosts[i].Transform.Position = Course[i].Position;
+            ghosts[i].Transform.EulerAngles = new Vector3(0f, Course[i].Yaw, 0f);
+            ghosts[i].Transform.LocalScale = new Vector3(Course[i].Scale);
+            var ghostLook = ghosts[i].AddComponent<MeshRenderer>();
+            ghostLook.Mesh = ToyModels.CheckpointRing();
+            ghostLook.SharedMaterial = ghostMaterial;
+            ghostLook.CastShadows = false;
+            ghosts[i].SetActive(false);
         }
         var controller = course.AddComponent<CheckpointController2>();
         controller.CheckpointsList = rings;
         controller.Arrow = pointer;
+        var view = course.AddComponent<RingView>();
+        (view.course, view.ringMaterial, view.ghostMaterial, view.ghosts) = (controller, ringMaterial, ghostMaterial, ghosts);
 
         BuildDisplay(layout);
         layout.Finish();

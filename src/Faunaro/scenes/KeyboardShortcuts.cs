@@ -30,6 +30,9 @@ public sealed class KeyboardShortcuts : Component
             for (var i = 0; i < persistent.RootCount; i++) persistent.GetRoot(i).GetComponentsInChildren(_layers, includeInactive: true);
     }
 
+    /// <summary>Whether a modal layer is open now: keys belong to it alone.</summary>
+    public bool ModalOpen => Topmost(modal: true) is not null;
+
     protected override void OnFrame()
     {
         var modal = Topmost(modal: true);

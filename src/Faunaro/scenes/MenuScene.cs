@@ -18,11 +18,13 @@ public static class MenuScene
         // ad instead (no interstitial right after the user has watched one for it).
         var gate = layout.SceneObj.AddComponent<InterstitialGate>();
         Label(body, "Subtitle", "Ne yapmak istersin?", V(0.5f, 1f), V(0, -170), V(900, 80), 48f);
-        AdsSceneKit.SceneButton(body, gate, "SampleSceneButton", "Hayvanlar", V(0.5f, 0.68f), V(0, 0), V(720, 170), nav.StartSampleScene, KeyCode.Alpha1);
-        AdsSceneKit.SceneButton(body, gate, "GarajButton", "Garaj", V(0.5f, 0.56f), V(0, 0), V(720, 170), nav.StartGarajeScene, KeyCode.Alpha2);
+        // The four scene buttons as one stack about the middle of the content, a fixed step apart, so a
+        // banner band above (which shortens the content) never pushes them together.
+        AdsSceneKit.SceneButton(body, gate, "SampleSceneButton", "Hayvanlar", V(0.5f, 0.5f), V(0, StackY(0)), ButtonSize, nav.StartSampleScene, KeyCode.Alpha1);
+        AdsSceneKit.SceneButton(body, gate, "GarajButton", "Garaj", V(0.5f, 0.5f), V(0, StackY(1)), ButtonSize, nav.StartGarajeScene, KeyCode.Alpha2);
         var loader = layout.SceneObj.AddComponent<SceneLoaderButtons>();
-        AdsSceneKit.SceneButton(body, gate, "BaloncukButton", "Baloncuklar", V(0.5f, 0.44f), V(0, 0), V(720, 170), loader.StartBubbleScene, KeyCode.Alpha3);
-        var heli = Button(body, "HelikopterButton", "Helikopter", V(0.5f, 0.32f), V(0, 0), V(720, 170), shortcut: KeyCode.Alpha4, fontSize: 56f);
+        AdsSceneKit.SceneButton(body, gate, "BaloncukButton", "Baloncuklar", V(0.5f, 0.5f), V(0, StackY(2)), ButtonSize, loader.StartBubbleScene, KeyCode.Alpha3);
+        var heli = Button(body, "HelikopterButton", "Helikopter", V(0.5f, 0.5f), V(0, StackY(3)), ButtonSize, shortcut: KeyCode.Alpha4, fontSize: 56f);
         RewardLock.Lock(heli, loader.StartHelicopterScene);
         AdsSceneKit.AddSettingsPanel(body, ads, V(1f, 0f), V(-170, 90), KeyCode.Alpha0);
 
@@ -32,10 +34,16 @@ public static class MenuScene
         AdsSceneKit.AddHouseInterstitial(scene, ads);
     }
 
+    private static readonly Vector2 ButtonSize = new(720, 160);
+    private const float ButtonGap = 56f;
+
+    // Centre of scene button i (0 at the top) relative to the middle of the content, the stack centred there.
+    private static float StackY(int i) => (1.5f - i) * (ButtonSize.Y + ButtonGap) - 40f;
+
     private static void BuildFirstRunPanel(Transform body)
     {
         var panel = Stretched(body, "IlkAcilisPanel");
-        Fill(panel, new Color(0.08f, 0.3f, 0.2f, 0.97f));
+        Fill(panel, new Color(0.08f, 0.3f, 0.2f)); // opaque: the menu does not show through
         var first = panel.AddComponent<IlkAcilis>();
         KeyLayer.Add(panel, KeyLayer.PanelOrder); // the menu's keys wait until it is gone
         Label(panel.Transform, "WelcomeTitle", "Hoş geldin!", V(0.5f, 0.7f), V(0, 0), V(1000, 150), 96f).Bold = true;

@@ -11,6 +11,8 @@ public static class SceneKit
     public static readonly Color ButtonColor = new(0.16f, 0.45f, 0.78f);
     public static readonly Color AccentColor = new(0.98f, 0.62f, 0.12f);
     public static readonly Color TextColor = Color.White;
+    /// <summary>Dark text for light buttons.</summary>
+    public static readonly Color InkColor = new(0.05f, 0.05f, 0.07f);
 
     /// <summary>A root screen-space canvas covering the screen.</summary>
     public static GameObject Canvas(Scene scene, string name, int sortOrder, string? tag = null)
@@ -76,8 +78,22 @@ public static class SceneKit
         var text = Stretched(go.Transform, name + "Text", 8, 4, 8, 4).AddComponent<Text>();
         text.Value = shortcut == KeyCode.None ? label : $"{label} [{KeyName(shortcut)}]";
         text.FontSize = fontSize;
-        text.Color = TextColor;
+        text.Color = LabelColorOn(color ?? ButtonColor);
         return button;
+    }
+
+    /// <summary>White or dark ink, whichever reads better on <paramref name="fill"/> (the larger contrast ratio).</summary>
+    public static Color LabelColorOn(Color fill)
+    {
+        var l = Luminance(fill);
+        return (1.05f / (l + 0.05f)) >= ((l + 0.05f) / (Luminance(InkColor) + 0.05f)) ? TextColor : InkColor;
+    }
+
+    // Relative luminance of an sRGB colour (alpha ignored).
+    private static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
     }
 
     public static string KeyName(KeyCode key) => key switch

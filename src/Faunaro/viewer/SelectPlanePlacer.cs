@@ -14,6 +14,9 @@ namespace Faunaro.Viewer;
 public sealed class SelectPlanePlacer : Component
 {
     private const float StickGain = -1.5152f;
+
+    /// <summary>The assumed phone height before the first frame with the up/turn stick untouched: (0 + 0.5) × 30.</summary>
+    public const float StartHeight = 15f;
     private const float MaxDistance = 40f;
     private const float Deg2Rad = 0.017453292f;
 

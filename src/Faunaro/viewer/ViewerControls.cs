@@ -5,7 +5,9 @@ namespace Faunaro.Viewer;
 /// <summary>
 /// The viewer screen's own controls around the placer: the animal picker and previous/next, the
 /// animation buttons labelled from the active animal's catalogue row (button j plays "hareket" j + 1),
-/// its sound buttons, the help and information overlays and the animation speed slider.
+/// its sound buttons (one paged row: its few sounds first, then its animations), the help and information
+/// overlays, the animation speed slider, and the control strip that folds away everything but the
+/// sticks and the photo button.
 /// While the screen is up the keyboard is kept out of the named axes: the keys work the on-screen
 /// sticks instead (see <see cref="StickKeys"/>), so one key never pushes both sticks at once.
 /// </summary>
@@ -33,7 +35,19 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
     public Image? speedFill;
     public string[] animalNames = [];
     public string[][] soundNames = [];
+    /// <summary>The row of sound and animation buttons: items are the sound buttons, then the animation buttons.</summary>
+    public GridPager? actionPager;
+    public GridPager? pickerPager;
+    /// <summary>What the control strip folds away.</summary>
+    public GameObject[] strip = [];
+    public Text? stripLabel;
+    /// <summary>True while a modal layer (an ad, a panel) has the keys: the hidden buttons' keys wait too.</summary>
+    public Func<bool>? keysTaken;
 
+    public const string StripShownLabel = "Gizle [H]";
+    public const string StripFoldedLabel = "Göster [H]";
+
+    private readonly List<Button> _stripButtons = new();
     private string[]?[] _animationLabels = [];
     private int _labelled = -1;
     private static readonly Color PickerColor = new(0.16f, 0.45f, 0.78f);
@@ -45,6 +59,7 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
 
     protected override void OnStart()
     {
+        for (var i = 0; i < strip.Length; i++) strip[i].GetComponentsInChildren(_stripButtons, includeInactive: true);
         if (speedSlider is not null)
         {
             speedSlider.OnValueChanged.Add(SpeedChanged);
@@ -58,7 +73,10 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
     {
         // Labels follow the active animal; the placer builds its catalogue before the first frame.
         if (placer is not null && placer.aktifhayvan != _labelled && placer.AnimName.Count > 0) Relabel(placer.aktifhayvan);
-        if (speedSlider is not null && speedSlider.IsActiveAndEnabled)
+        if (keysTaken?.Invoke() == true) return;
+        PressHiddenKeys();
+        // The slider's own object is what the photo hides; folded away it still takes its keys.
+        if (speedSlider is not null && speedSlider.GameObject.ActiveSelf)
         {
             if (Input.GetKeyDown(KeyCode.Comma)) Slower();
             if (Input.GetKeyDown(KeyCode.Period)) Faster();
@@ -85,7 +103,28 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
         placer.animals[placer.aktifhayvan].GetComponent<HayvanSesCal>()?.sesCal(index);
     }
 
-    public void TogglePicker() => Toggle(pickerPanel);
+    public bool ControlsFolded { get; private set; }
+
+    public void TogglePicker()
+    {
+        if (pickerPanel is null) return;
+        if (!pickerPanel.ActiveSelf && placer is not null) pickerPager?.ShowPageOf(placer.aktifhayvan);
+        Toggle(pickerPanel);
+    }
+
+    /// <summary>Folds the control strip away (only the sticks, the photo button and this toggle stay) or brings it back.</summary>
+    public void ToggleControls()
+    {
+        ControlsFolded = !ControlsFolded;
+        for (var i = 0; i < strip.Length; i++) strip[i].SetActive(!ControlsFolded);
+        if (stripLabel is not null) stripLabel.Value = ControlsFolded ? StripFoldedLabel : StripShownLabel;
+    }
+
+    public void NextPickerPage() => pickerPager?.NextPage();
+
+    public void PreviousPickerPage() => pickerPager?.PreviousPage();
+
+    public void NextActionPage() => actionPager?.NextPage();
 
     public void ClosePicker() => pickerPanel?.SetActive(false);
 
@@ -144,15 +183,20 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
         {
             var button = animationButtons[j];
             var shown = j < labels.Length;
-            button.GameObject.SetActive(shown);
+            Offer(soundButtons.Length + j, button, shown);
             if (shown) SetLabel(button, labels[j]);
         }
         var sounds = (uint)animal < (uint)soundNames.Length ? soundNames[animal] : [];
         for (var j = 0; j < soundButtons.Length; j++)
         {
             var shown = j < sounds.Length;
-            soundButtons[j].GameObject.SetActive(shown);
+            Offer(j, soundButtons[j], shown);
             if (shown) SetLabel(soundButtons[j], sounds[j]);
+        }
+        if (actionPager is not null)
+        {
+            actionPager.FirstPage();
+            actionPager.Layout();
         }
         if (animalName is not null) animalName.Value = (uint)animal < (uint)animalNames.Length ? animalNames[animal] : "";
         for (var i = 0; i < pickerButtons.Length; i++)
@@ -160,6 +204,40 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
             var image = pickerButtons[i].GetComponent<Image>();
             if (image is not null) image.Color = i == animal ? PickerActiveColor : PickerColor;
         }
+    }
+
+    // A button folded away with the strip, or on another page of its row, keeps its key: the keyboard
+    // helper presses only buttons on screen, so these are pressed here (never both: on screen is skipped).
+    private void PressHiddenKeys()
+    {
+        for (var i = 0; i < _stripButtons.Count; i++)
+        {
+            var b = _stripButtons[i];
+            if (b.Shortcut == KeyCode.None || b.IsActiveAndEnabled || !b.Enabled || b.IsDestroyed || !Input.GetKeyDown(b.Shortcut)) continue;
+            if (HiddenOnlyByFoldOrPage(b)) b.OnClick.Invoke();
+        }
+    }
+
+    private bool HiddenOnlyByFoldOrPage(Button b)
+    {
+        if (!b.Interactable) return false;
+        for (var t = b.Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.ActiveSelf) continue;
+            if (Array.IndexOf(strip, go) >= 0) continue;                       // folded away
+            var pager = t.Parent?.GameObject.GetComponent<GridPager>();
+            if (t == b.Transform && pager is not null && pager.IsAvailable(Array.IndexOf(pager.items, b))) continue; // another page
+            return false;
+        }
+        return true;
+    }
+
+    // With the paged row the pager decides which offered buttons are on screen; without it, all are.
+    private void Offer(int slot, Button button, bool shown)
+    {
+        if (actionPager is not null) actionPager.SetAvailable(slot, shown);
+        else button.GameObject.SetActive(shown);
     }
 
     private static string[] Labels(List<string> row)

@@ -25,6 +25,7 @@ namespace Faunaro.Desktop.Tests.App;
 [Collection(RealWindowCollection.Name)]
 public sealed class LandscapeWindowTests(ITestOutputHelper output)
 {
+    private static readonly Color32 StartOrange = new(250, 158, 31);
 
     public static TheoryData<int, int> Sizes => new()
     {
@@ -32,15 +33,11 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         { 600, 1400 }, // taller than the phone: bars above and below
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Sizes))]
     public void The_canvas_keeps_the_phones_shape_between_bars_and_a_click_on_the_window_lands_on_its_button(int width, int height)
     {
-        if (!DesktopHost.HasDisplay(out var reason))
-        {
-            output.WriteLine($"Skipped: no window can open here ({reason}).");
-            return;
-        }
+        WindowDisplay.Require();
         using var host = new DesktopHost(new DesktopHostOptions
         {
             Width = width, Height = height, Audio = false, LimitFrameRate = false, FixedFrameTime = 1f / 60f,
@@ -55,6 +52,8 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         Assert.InRange(canvas.Y * 2 - (height - canvas.Height), -1, 1);
 
         var runtime = CreateRuntime(host);
+        var lines = new MemoryLogSink();
+        runtime.Log.Attach(lines);
         runtime.Start(0);
         for (var i = 0; i < 60 * 8 && runtime.Find("StartButton") is null; i++) Assert.True(host.RunFrame(runtime), "the window closed");
         var start = runtime.Find("StartButton");
@@ -62,8 +61,19 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         host.RunFrames(runtime, new double[30]);
         Assert.Equal((canvas.Width, canvas.Height), (runtime.Screen.Width, runtime.Screen.Height));
 
+        // The loading canvas lifts a little after the first-run panel is made.
+        var centre = RectUtility.ScreenCenter((RectTransform)start!.Transform);
+        var onWindow = new Vector2(canvas.X + centre.X, canvas.Y + canvas.Height - centre.Y);
+        var face = ((int)(onWindow.X - 0.2f * canvas.Width), (int)onWindow.Y);
         var window = ReadWindow(host, runtime);
+        for (var i = 0; i < 40 && !SceneKit.Close(window.GetPixel(face.Item1, face.Item2), StartOrange, 25); i++)
+        {
+            host.RunFrames(runtime, new double[15]);
+            window = ReadWindow(host, runtime);
+        }
         TestWindow.Save(window, $"landscape-{width}x{height}.png");
+        if (Environment.GetEnvironmentVariable("LANDSCAPE_LOG") == "1")
+            foreach (var (_, line) in lines.Lines) output.WriteLine(line);
         var (barR, barG, barB) = PhoneCanvas.BarColor;
         var bar = new Color32(barR, barG, barB);
         // The bars: the window outside the canvas, at both ends.
@@ -73,11 +83,8 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         foreach (var (x, y) in outside) SceneKit.AssertColor(window, x, y, bar, 2, "bar");
 
         // The start button is drawn where the canvas puts it, and a click there presses it.
-        var centre = RectUtility.ScreenCenter((RectTransform)start!.Transform);
-        var onWindow = new Vector2(canvas.X + centre.X, canvas.Y + canvas.Height - centre.Y);
         // Left of its label, on the button's face.
-        var face = start.GetComponent<Image>()!.Color;
-        SceneKit.AssertColor(window, (int)(onWindow.X - 0.2f * canvas.Width), (int)onWindow.Y, new Color32((byte)(face.R * 255), (byte)(face.G * 255), (byte)(face.B * 255)), 25, "the start button on the window");
+        SceneKit.AssertColor(window, face.Item1, face.Item2, StartOrange, 25, "the start button on the window");
         SetMousePosition((int)onWindow.X, (int)onWindow.Y);
         var frame = 0;
         host.BeforeFrame = () => runtime.Input.Raw.LeftButton = frame++ < 3 && frame > 1;
@@ -87,6 +94,17 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         Assert.True(Vector2.Distance(runtime.Input.Raw.MousePosition, centre) < 2f, "the window's pointer maps onto the canvas");
         for (var i = 0; i < 60 * 3 && runtime.Find("StartButton") is not null; i++) host.RunFrame(runtime);
         Assert.Null(runtime.Find("StartButton"));
+
+        // Resized live to the phone's own shape: the canvas fills the window and the runtime follows.
+        SetWindowSize(450, 800);
+        for (var i = 0; i < 60 && (host.WindowWidth, host.WindowHeight) != (450, 800); i++) host.RunFrame(runtime);
+        host.RunFrames(runtime, new double[3]);
+        Assert.Equal((450, 800), (host.WindowWidth, host.WindowHeight));
+        Assert.Equal(new CanvasRect(0, 0, 450, 800), host.Canvas);
+        Assert.Equal((450, 800), (runtime.Screen.Width, runtime.Screen.Height));
+        var resized = ReadWindow(host, runtime);
+        Assert.Equal((450, 800), (resized.Width, resized.Height));
+        Assert.False(SceneKit.Close(resized.GetPixel(2, 400), bar, 2) && SceneKit.Close(resized.GetPixel(447, 400), bar, 2), "no bars once the window has the phone's shape");
         runtime.Web.Dispose();
     }
 
@@ -120,13 +138,13 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         var log = new EngineLog();
         var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(404, "")) };
         var web = new WebClient(TimeSpan.FromSeconds(10), log, memory);
-        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "test-device") };
+        var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "test-device"), LocalClock = TimeProvider.System };
         var options = AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log, devices,
             host.Renderer, host.Audio, host.Width, host.Height);
         var runtime = new GameRuntime(options);
         host.AttachLog(runtime.Log);
         AppBootstrap.Install(runtime, settings);
-        DeviceInstall.Install(runtime, settings, desktop: null);
+        DeviceInstall.Install(runtime, settings, new DesktopDevices(Faunaro.Engine.Desktop.Devices.WebcamCamera.Find, new Faunaro.Engine.Desktop.Devices.DesktopShareActions()));
         return runtime;
     }
 }

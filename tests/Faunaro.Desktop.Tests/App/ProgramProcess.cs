@@ -28,7 +28,8 @@ public static class ProgramProcess
             WorkingDirectory = dataDir,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Faunaro.dll"));
-        foreach (var a in new[] { "--data-dir", dataDir, "--script", scriptPath }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+        // Every log line on stderr too: the tests look for some, and a failing test shows them all.
+        foreach (var a in new[] { "--data-dir", dataDir, "--script", scriptPath, "--verbose" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (k, v) in environment)
             {

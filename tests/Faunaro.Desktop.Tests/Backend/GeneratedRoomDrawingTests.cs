@@ -29,7 +29,7 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
         { 270, 300f, 5f },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Angles))]
     public void The_room_drawn_on_the_gpu_looks_as_the_cpu_paints_it(int angle, float yaw, float lookDown)
     {
@@ -51,14 +51,23 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             raw = go.AddComponent<RawImage>();
             raw.Texture = feed.Texture;
         });
-        if (window is null) return;
-        window.Step(2);
-        var gpu = window.Capture();
+        // The first frames work the room out per pixel while its cube is made, a face a frame; then the cube is read.
+        var first = window.Capture();
+        window.Step(7);
+        var cube = window.Capture();
         feed.Texture.Generated = null; // the painted pixels, uploaded
         var cpu = window.Capture();
-        TestWindow.Save(gpu, $"room-gpu-{angle}.png");
+        TestWindow.Save(first, $"room-gpu-first-{angle}.png");
+        TestWindow.Save(cube, $"room-gpu-cube-{angle}.png");
         TestWindow.Save(cpu, $"room-cpu-{angle}.png");
+        // Per pixel the room is the CPU's almost exactly; read from the cube it is a little softer.
+        AssertLooksAlike(first, cpu, $"angle {angle}, per pixel", meanLimit: 1.0, farShare: 0.002);
+        AssertLooksAlike(cube, cpu, $"angle {angle}, from the cube", meanLimit: 4.0, farShare: 0.03);
+        window.AssertNoErrors();
+    }
 
+    private void AssertLooksAlike(Texture2D gpu, Texture2D cpu, string what, double meanLimit, double farShare)
+    {
         long sum = 0, light = 0;
         var far = 0;
         for (var y = 0; y < gpu.Height; y++)
@@ -73,15 +82,14 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             }
         var pixels = gpu.Width * gpu.Height;
         var mean = sum / (3.0 * pixels);
-        output.WriteLine($"angle {angle}: mean difference {mean:F2} per channel, {far} of {pixels} pixels far apart");
-        Assert.True(mean < 2.5, $"the GPU room differs from the CPU room by {mean:F2} per channel on average");
-        Assert.True(far < pixels / 100, $"{far} of {pixels} pixels differ by more than 15 per channel");
-        // Not a black or empty picture on either side.
-        Assert.True(light / (3.0 * pixels) > 80, $"the room is lit: mean {light / (3.0 * pixels):F0}");
-        window.AssertNoErrors();
+        output.WriteLine($"{what}: mean difference {mean:F2} per channel, {far} of {pixels} pixels far apart");
+        Assert.True(mean < meanLimit, $"{what}: the GPU room differs from the CPU room by {mean:F2} per channel on average");
+        Assert.True(far <= pixels * farShare, $"{what}: {far} of {pixels} pixels differ by more than 15 per channel");
+        // Not a black or empty picture.
+        Assert.True(light / (3.0 * pixels) > 80, $"{what}: the room is lit: mean {light / (3.0 * pixels):F0}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_turning_phone_moves_the_room_without_uploading_a_texture()
     {
         var pose = new Pose();
@@ -95,7 +103,6 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             go.RectTransform.LocalEulerAngles = new Vector3(-180f, 180f, 180f);
             go.AddComponent<RawImage>().Texture = feed.Texture;
         });
-        if (window is null) return;
         feed.Update();
         window.Step(2);
         var before = window.Capture();

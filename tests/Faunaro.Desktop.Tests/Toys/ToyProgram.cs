@@ -29,7 +29,7 @@ internal static class ToyProgram
         };
         string[] args =
         [
-            Path.Combine(AppContext.BaseDirectory, "Faunaro.dll"), "--data-dir", dataDir, "--script", scriptPath,
+            Path.Combine(AppContext.BaseDirectory, "Faunaro.dll"), "--data-dir", dataDir, "--script", scriptPath, "--verbose",
             "--ad-network-fill-app-open", "0", "--ad-network-fill-interstitial", "0",
         ];
         foreach (var a in args) psi.ArgumentList.Add(a);

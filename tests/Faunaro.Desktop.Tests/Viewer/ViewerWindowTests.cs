@@ -44,7 +44,7 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
             expect MoveStick
             screenshot {shot}
             key Space 0.1
-            wait 2
+            wait 1.5
             screenshot {sheet}
             click ShareCancel
             wait 0.3
@@ -55,12 +55,12 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         var screen = ProgramProcess.Load(shot);
         var room = Room(screen.Width, screen.Height);
         output.WriteLine($"window {screen.Width}x{screen.Height}, camera picture {room.Width}x{room.Height}");
-        // The floor between the animation buttons and the photo button is the camera picture itself.
-        Assert.True(Similar(screen, room, 0.5f, 0.78f), "the camera picture is behind the scene");
+        // The floor beside the animal, above the bottom rows, is the camera picture itself.
+        Assert.True(Similar(screen, room, 0.85f, 0.62f), "the camera picture is behind the scene");
         // The animal stands in the middle, in front of the picture.
         Assert.False(Similar(screen, room, 0.5f, 0.42f), "an animal stands in front of the picture");
         Assert.True(IsRing(screen), $"the move stick's ring: {ProgramProcess.At(screen, StickRingX, StickRingY)}");
-        Assert.True(IsButton(screen), $"the first animation button: {ProgramProcess.At(screen, ButtonX, ButtonY)}");
+        Assert.True(IsButton(screen), $"the first button of the action row: {ProgramProcess.At(screen, ButtonX, ButtonY)}");
 
         var photoPath = Path.Combine(temp, "faunaro-" + Environment.UserName, "shared img.png");
         Assert.True(File.Exists(photoPath), photoPath);
@@ -70,7 +70,7 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         Assert.Equal(2, bytes[25]); // 8-bit RGB, no alpha
         File.Copy(photoPath, Path.Combine(dir, "photo.png"), overwrite: true);
         Assert.False(IsRing(photo), "no stick in the photo");
-        Assert.False(IsButton(photo), "no animation button in the photo");
+        Assert.False(IsButton(photo), "no action button in the photo");
         Assert.True(Similar(photo, room, 0.5f, 0.78f), "the camera picture in the photo");
         Assert.False(Similar(photo, room, 0.5f, 0.42f), "the animal in the photo");
 
@@ -78,6 +78,49 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         var card = ProgramProcess.Load(sheet);
         Assert.True(ProgramProcess.Near(ProgramProcess.At(card, 0.5f, 0.9f), new Color32(245, 245, 242), 20), $"share card: {ProgramProcess.At(card, 0.5f, 0.9f)}");
         Assert.Contains("Share result: NotShared, selected app: ", result.StdErr);
+    }
+
+    [SkippableTheory]
+    [InlineData(null, null)]
+    [InlineData(720, 1280)]
+    public void With_the_network_banner_up_the_photo_shows_the_room_where_the_banner_was_and_the_banner_comes_back(int? width, int? height)
+    {
+        WindowDisplay.Require();
+        var dir = ProgramProcess.OutputFolder("viewer");
+        var tag = width is null ? "default" : $"{width}x{height}";
+        string Shot(string name) => Path.Combine(dir, $"{name}-{tag}.png");
+        string[] size = width is null ? [] : ["--window-width", width.Value.ToString(), "--window-height", height!.Value.ToString()];
+        var result = ProgramProcess.Run($"""
+            wait 1.8
+            click AdConsentAccept
+            wait 3.5
+            click AdCloseButton
+            wait 3.5
+            expect AdBanner
+            click StartButton
+            wait 1.5
+            click SampleSceneButton
+            wait 3
+            expect AdBanner
+            screenshot {Shot("viewer-banner")}
+            key Space 0.1
+            wait 0.6
+            click ShareCancel
+            wait 1
+            screenshot {Shot("viewer-banner-after-photo")}
+            """, null, [.. size, "--house-ads-url", "http://127.0.0.1:9/none", "--camera-device", "none"]);
+        output.WriteLine(result.StdErr.Length > 4000 ? result.StdErr[^4000..] : result.StdErr);
+        Assert.Equal(0, result.ExitCode);
+
+        var screen = ProgramProcess.Load(Shot("viewer-banner"));
+        var room = Room(screen.Width, screen.Height);
+        Assert.False(Similar(screen, room, 0.5f, 0.03f), "the banner is up across the top");
+        var photoPath = Path.Combine(result.DataDir, "cache", "shared img.png");
+        var photo = ProgramProcess.Load(photoPath);
+        File.Copy(photoPath, Shot("photo-with-banner-up"), overwrite: true);
+        for (var x = 0.1f; x < 0.95f; x += 0.2f)
+            Assert.True(Similar(photo, room, x, 0.03f), $"the photo shows the room, not the banner, at ({x:0.0}, 0.03): {ProgramProcess.At(photo, x, 0.03f)}");
+        Assert.False(Similar(ProgramProcess.Load(Shot("viewer-banner-after-photo")), room, 0.5f, 0.03f), "the banner is back after the photo");
     }
 
     [SkippableFact]
@@ -182,11 +225,12 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         return k > 1.12f || k < 0.5f || Vector3.Distance(p, r * k) > 35f;
     }
 
-    // The first animation button's middle: (540 - 390, 650) of 1080 x 1920.
-    private const float ButtonX = 150f / 1080f;
-    private const float ButtonY = 1f - 650f / 1920f;
+    // Inside the first button of the action row (the first sound), left of its label: (45, 538) of
+    // 1080 x 1920 (the first cell spans 24 to 242, 500 to 576).
+    private const float ButtonX = 45f / 1080f;
+    private const float ButtonY = 1f - 538f / 1920f;
 
-    private static bool IsButton(Texture2D t) => ProgramProcess.Near(ProgramProcess.At(t, ButtonX, ButtonY), new Color32(41, 115, 199), 25);
+    private static bool IsButton(Texture2D t) => ProgramProcess.Near(ProgramProcess.At(t, ButtonX, ButtonY), new Color32(51, 140, 102), 25);
 
     private static Texture2D Crop(Texture2D t, float x0, float x1, float y0, float y1, int width)
     {

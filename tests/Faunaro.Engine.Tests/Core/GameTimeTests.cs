@@ -53,6 +53,9 @@ public class GameTimeTests
         { 1f / 60f, 60, 2f, 100 },
         { 0.05f, 20, 0f, 0 },
         { 1f, 1, 1f, 16 }, // clamped to a third of a second
+        { 1f / 60f, 60, 3f, 150 }, // three times as fast: the cap below does not bite on ordinary frames
+        { 1f, 1, 3f, 17 },  // a stall at scale 3 is 1 s of game time, yet at most a third of a second plus one step runs
+        { 1f, 2, 3f, 34 },  // ... in every frame: the rest is dropped, not carried over
     };
 
     [Theory]

@@ -39,6 +39,30 @@ public sealed class RollingFileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void LinesLongerThanAFileAreCutSoEveryKeptFileStaysWithinTheRollSize()
+    {
+        // A web answer of megabytes logged whole used to make each kept file as large as the line.
+        const int maxBytes = 1024 * 1024;
+        var huge = "Sunucu cevabı: " + new string('ğ', 3_000_000);
+        using (var sink = new RollingFileLogSink(_folder, maxBytes, keep: 3))
+        {
+            for (int i = 0; i < 5; i++) sink.Write(LogLevel.Info, huge);
+            sink.Write(LogLevel.Info, "short line after them");
+        }
+        var files = Directory.GetFiles(_folder, "faunaro*.log");
+        Assert.NotEmpty(files);
+        foreach (var file in files) Assert.InRange(new FileInfo(file).Length, 1, maxBytes);
+
+        var current = File.ReadAllLines(Path.Combine(_folder, RollingFileLogSink.FileName));
+        Assert.EndsWith(" INFO  short line after them", current[^1]);
+        var cut = current[^2][(current[^2].IndexOf(" INFO  ", StringComparison.Ordinal) + 7)..];
+        // The start is kept word for word, and the rest is given by its length.
+        var match = System.Text.RegularExpressions.Regex.Match(cut, @"^(Sunucu cevabı: ğ+) … \[(\d+) more characters\]$");
+        Assert.True(match.Success, cut[..Math.Min(80, cut.Length)] + " … " + cut[^Math.Min(60, cut.Length)..]);
+        Assert.Equal(huge.Length, match.Groups[1].Length + int.Parse(match.Groups[2].Value));
+    }
+
+    [Fact]
     public void DisposeFlushesLinesFromManyThreadsWholeAndAppendsAcrossRuns()
     {
         using (var first = new RollingFileLogSink(_folder))

@@ -78,20 +78,12 @@ public class PromoPictureTests
         Directory.CreateDirectory(folder);
         try
         {
-            ServicesOptions options = ServicesRun.Options(folder, log: log);
-            await using (ServicesHost host = await ServicesHost.StartAsync(new ServicesOptions
+            await using (ServicesHost host = await ServicesHost.StartAsync(WithFont(ServicesRun.Options(folder, log: log), brokenFont)))
             {
-                DataDirectory = options.DataDirectory,
-                CipherKey = options.CipherKey,
-                HomeLocation = options.HomeLocation,
-                Clock = options.Clock,
-                ConfigureLogging = options.ConfigureLogging,
-                FontPath = brokenFont,
-            }))
-            {
+                using var client = new HttpClient { BaseAddress = host.BaseUrl };
                 foreach (PromoPicture picture in PromoCatalog.All)
                 {
-                    Texture2D painted = Texture2D.Decode(File.ReadAllBytes(Path.Combine(folder, "img", picture.FileName)));
+                    Texture2D painted = Texture2D.Decode(await client.GetByteArrayAsync("/img/" + picture.FileName));
                     Assert.Equal((picture.Width, picture.Height), (painted.Width, painted.Height));
                 }
             }
@@ -106,4 +98,29 @@ public class PromoPictureTests
             Directory.Delete(fontFolder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_first_start_paints_no_picture_until_one_is_asked_for_and_keeps_what_it_painted()
+    {
+        await using ServicesRun run = await ServicesRun.StartAsync();
+        string pictures = Path.Combine(run.DataDirectory, "img");
+        Assert.False(Directory.Exists(pictures) && Directory.EnumerateFiles(pictures, "*.png").Any(), "pictures painted at the start");
+
+        byte[] served = await run.Client.GetByteArrayAsync("/img/interstitial-2.png");
+
+        Assert.Equal((720, 1280), Png.Size(served));
+        Assert.Equal(served, File.ReadAllBytes(Path.Combine(pictures, "interstitial-2.png")));
+        Assert.Equal(["interstitial-2.png"], Directory.EnumerateFiles(pictures, "*.png").Select(Path.GetFileName));
+        Assert.Equal(served, await run.Client.GetByteArrayAsync("/img/interstitial-2.png"));
+    }
+
+    static ServicesOptions WithFont(ServicesOptions options, string font) => new()
+    {
+        DataDirectory = options.DataDirectory,
+        CipherKey = options.CipherKey,
+        HomeLocation = options.HomeLocation,
+        Clock = options.Clock,
+        ConfigureLogging = options.ConfigureLogging,
+        FontPath = font,
+    };
 }

@@ -93,6 +93,28 @@ public class HouseBannerTests
     }
 
     [Fact]
+    public void A_refetch_listing_fewer_banners_than_the_current_index_starts_again_at_the_first()
+    {
+        using var app = Menu([5, 5, 5]);
+        var house = app.House();
+        house.SonrakiBannereGec();
+        house.SonrakiBannereGec();
+        Assert.Equal(2, house.aktifBannerIndex);
+
+        AdsKit.HouseAds(app, [1, 1], [1]); // the catalogue now lists two banners
+        house.LoadBanner();
+        app.Settle().Settle();              // the catalogue, then its pictures
+        Assert.Equal(2, house.AdBannerTextures.Count);
+        Assert.Equal(0, house.aktifBannerIndex);
+
+        house.ShowBanner();
+        Assert.Same(house.AdBannerTextures[0], house.BannerPicture()!.GetComponent<RawImage>()!.Texture);
+        Assert.NotNull(house.AdBannerTextures[0]);
+        var changes = Watch(app, 2.5f);     // a value of 1: two ticks, the first at the showing
+        Assert.Equal([1], changes.Select(c => c.Index));
+    }
+
+    [Fact]
     public void Showing_with_no_pictures_listed_reports_it_and_fetches_the_banners()
     {
         using var app = AdsKit.StartInMenu();

@@ -1,4 +1,5 @@
 using Faunaro.Ads;
+using Faunaro.Engine.Logging;
 using Faunaro.Engine.Scenes;
 using Faunaro.Engine.Settings;
 using Faunaro.Engine.UI;
@@ -65,6 +66,28 @@ public class RewardUnlockTests
         again.Click("AslanButon");
         Assert.Equal(["Aslan"], actions);
         Assert.Empty(net2.Calls);
+    }
+
+    [Fact]
+    public void The_unlock_is_in_the_settings_file_before_the_next_frame()
+    {
+        var folder = Directory.CreateTempSubdirectory("faunaro-unlock").FullName;
+        try
+        {
+            var actions = new List<string>();
+            using var app = AdsKit.StartInMenu(store: new FileSettingsStore(folder, new EngineLog()), scene: Locks(actions));
+            var net = app.Network(rewarded: true);
+            app.Click("AslanButon");
+            net.CloseRewarded(app.Runtime);
+            Assert.Equal(["Aslan"], actions);
+            // No frame has run since: a crash now must not cost the user the ad they watched.
+            var reopened = new FileSettingsStore(folder, new EngineLog());
+            Assert.Equal(1, reopened.GetInt(MD5Example.GetMD5Hash("AslanButon")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

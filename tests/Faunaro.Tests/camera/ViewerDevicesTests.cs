@@ -41,7 +41,7 @@ public class ViewerDevicesTests
 
     [Theory]
     [InlineData("cameraRotation", "45", "setting 'cameraRotation' must be 0, 90, 180 or 270, not 45")]
-    [InlineData("cameraPicture", "/nowhere/room.png", "setting 'cameraPicture': picture '/nowhere/room.png' cannot be read")]
+    [InlineData("cameraPicture", "/nowhere/room.png", "setting 'cameraPicture': picture '/nowhere/room.png' does not exist")]
     public void A_bad_camera_setting_stops_the_start_naming_the_setting(string key, string value, string message)
     {
         var e = Assert.Throws<SettingsError>(() => Install((key, value)));

@@ -43,6 +43,17 @@ public class AppManagerTests
     }
 
     [Fact]
+    public void The_launch_count_stops_at_its_largest_value_instead_of_turning_negative()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("oturum", int.MaxValue);
+        using var app = TestApp.Start(store);
+        app.Step(2);
+        Assert.Equal("2147483647", app.Get<AppManager>("AppObject").kullaniciVeri.oturum);
+        Assert.Equal(int.MaxValue, store.GetInt("oturum"));
+    }
+
+    [Fact]
     public void The_record_starts_with_the_scene_values_of_the_ad_settings()
     {
         using var app = TestApp.Start();

@@ -22,9 +22,9 @@ public class StartupScreensTests
     }
 
     [Theory]
-    [InlineData(1f, 0.25f, 0.6791787f)]  // first frame shows sigmoid(dt), second sigmoid(3 dt)
-    [InlineData(2f, 0.25f, 0.8175745f)]  // twice as fast: sigmoid(2 dt), then sigmoid(6 dt)
-    public void Loading_bar_values_follow_the_sigmoid_of_the_first_of_two_steps(float speed, float dt, float second)
+    [InlineData(1f, 0.25f, 0.5621765f, 0.6791787f)]  // 1 / (1 + e^-x): first frame x = dt, second x = 3 dt
+    [InlineData(2f, 0.25f, 0.6224593f, 0.8175745f)]  // twice as fast: x = 2 dt, then 6 dt
+    public void Loading_bar_values_follow_the_sigmoid_of_the_first_of_two_steps(float speed, float dt, float first, float second)
     {
         using var app = TestApp.WithScene(scene =>
         {
@@ -34,7 +34,7 @@ public class StartupScreensTests
         });
         var loader = app.Get<ImageLoader>("Bar");
         app.Step(1, dt);
-        Assert.Equal(ImageLoader.Sigmoid(dt * speed), loader.ShownValue, 5);
+        Assert.Equal(first, loader.ShownValue, 5);
         app.Step(1, dt);
         Assert.Equal(second, loader.ShownValue, 5);
     }

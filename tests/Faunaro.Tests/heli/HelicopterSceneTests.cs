@@ -51,6 +51,27 @@ public class HelicopterSceneTests
     }
 
     [Fact]
+    public void The_next_ring_shows_as_a_ghost_and_the_current_one_fades_as_the_camera_comes_close()
+    {
+        using var app = StartInMain();
+        app.Click("HideInfoButton");
+        var ring = app.Find("Checkpoint1").GetComponent<Engine.Rendering.MeshRenderer>()!.SharedMaterial!;
+        Assert.True(app.Find("CheckpointGhost2").ActiveSelf); // the ring after the current one
+        Assert.False(app.Find("CheckpointGhost1").ActiveSelf || app.Find("CheckpointGhost3").ActiveSelf);
+        var far = ring.Color.A;
+        Assert.Equal(1f, far, 2); // seen from the pad, 30 m away: solid
+
+        app.Find("Main Camera").Transform.Position = app.Find("Checkpoint1").Transform.Position - new System.Numerics.Vector3(0f, 0f, 4f);
+        app.Step();
+        Assert.InRange(ring.Color.A, 0.2f, 0.5f); // close by: faint, the view through it stays open
+
+        FlyToTheFirstRing(app);
+        Assert.Equal(1, app.Find("Course").GetComponent<CheckpointController>()!.CheckpointId);
+        Assert.True(app.Find("CheckpointGhost3").ActiveSelf);
+        Assert.False(app.Find("CheckpointGhost2").ActiveSelf);
+    }
+
+    [Fact]
     public void The_display_starts_with_the_info_panel_and_restart_starts_the_course_again()
     {
         using var app = StartInMain();

@@ -1,4 +1,3 @@
-using System.Text;
 using Faunaro.Core;
 using Faunaro.Stats;
 using Xunit;
@@ -41,13 +40,10 @@ public class UsageReportTests
     public void Encrypt_wraps_around_and_repeats_the_key_by_byte_position()
     {
         var input = new string('\u00ff', 40); // 80 UTF-8 bytes (C3 BF pairs): the 32-byte key repeats by bytes, not characters
+        // C3 + '0' (30) = F3, BF + '1' (31) = F0, ... BF + '9' (39) = F8; C3 + 'a' (61) = 124, kept as 24.
+        byte[] row = [0xF3, 0xF0, 0xF5, 0xF2, 0xF7, 0xF4, 0xF9, 0xF6, 0xFB, 0xF8, 0x24, 0x21, 0x26, 0x23, 0x28, 0x25];
         var bytes = Convert.FromBase64String(VeriGonderme.Encrypt(input, TestApp.Key));
-        var data = Encoding.UTF8.GetBytes(input);
-        var key = Encoding.ASCII.GetBytes(TestApp.Key);
-        Assert.Equal(80, bytes.Length);
-        for (var i = 0; i < data.Length; i++) Assert.Equal((byte)(data[i] + key[i % 32]), bytes[i]);
-        Assert.Equal(input, Encoding.UTF8.GetString(Convert.FromBase64String(VeriGonderme.Encrypt(input, TestApp.Key))
-            .Select((b, i) => (byte)(b - key[i % 32])).ToArray()));
+        Assert.Equal([.. row, .. row, .. row, .. row, .. row], bytes);
     }
 
     [Fact]

@@ -61,9 +61,20 @@ public class ColorEffectTests
     public void Speeds_1_and_0_switch_every_frame_or_stay_at_0(bool text, float speed, float[] expected) =>
         Assert.Equal(expected, Blink(text, speed, 4));
 
-    [Fact]
-    public void A_colour_changed_elsewhere_keeps_its_red_green_and_blue_while_the_alpha_pulses() =>
-        Blink(text: false, 0.04f, 30, recolourAt10: new Color(1f, 0f, 0f));
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_colour_changed_elsewhere_keeps_its_red_green_and_blue_while_the_alpha_pulses(bool text)
+    {
+        var a = Blink(text, 0.04f, 30, recolourAt10: new Color(1f, 0f, 0f)); // the new colour's own alpha is 1
+        // The pulse goes on from where it was: 0.04 a frame up to just above 1 in frame 25, then down.
+        Assert.Equal(0.40f, a[9], 5);
+        Assert.Equal(0.44f, a[10], 5);
+        Assert.Equal(0.48f, a[11], 5);
+        Assert.Equal(1f, a[24], 5);
+        Assert.Equal(0.96f, a[25], 5);
+        Assert.Equal(0.80f, a[29], 5);
+    }
 
     private static void Garage(Engine.Scenes.Scene s)
     {
@@ -80,7 +91,7 @@ public class ColorEffectTests
     {
         using var app = TestApp.WithScene(Garage);
         app.Step();
-        Assert.Equal(BodyColors.Black, app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
+        Assert.Equal(new Color(0f, 0f, 0f, 1f), app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
     }
 
     [Fact]
@@ -100,20 +111,20 @@ public class ColorEffectTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void Each_colour_button_paints_its_table_colour_and_stores_its_index(int index)
+    [InlineData(0, 0f, 0f, 0f)]                        // black
+    [InlineData(1, 0f, 1f, 0f)]                        // green
+    [InlineData(2, 1f, 0.92156863f, 0.015686275f)]     // yellow: 235/255, 4/255
+    [InlineData(3, 1f, 0f, 0f)]                        // red
+    [InlineData(4, 1f, 0f, 1f)]                        // pink (magenta)
+    [InlineData(5, 1f, 1f, 1f)]                        // white
+    public void Each_colour_button_paints_its_table_colour_and_stores_its_index(int index, float r, float g, float b)
     {
         using var app = TestApp.WithScene(Garage);
         app.Step();
         var painter = app.Find("Painter").GetComponent<ColorChange>()!;
         Action[] ops = [painter.RenkDegistirBlack, painter.RenkDegistirGreen, painter.RenkDegistirYellow, painter.RenkDegistirRed, painter.RenkDegistirPink, painter.RenkDegistirWhite];
         ops[index]();
-        Assert.Equal(BodyColors.At(index), app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
+        Assert.Equal(new Color(r, g, b, 1f), app.Find("Govde").GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
         Assert.Equal(index, app.Store.GetInt("CarRenk"));
     }
 

@@ -56,6 +56,37 @@ public class ToySceneTests
     }
 
     [Fact]
+    public void A_bubble_is_a_see_through_film_facing_the_camera_in_the_chosen_colour_with_a_white_shine()
+    {
+        using var app = TestApp.Start(startScene: 4);
+        app.StepSeconds(1.3f); // past the wait panel
+        app.Click("ColorButton2");
+        app.Find("BubbleGun").GetComponent<Turret>()!.Shoot();
+        app.Step(3);
+        var bubble = app.Runtime.Find("Bubble(Clone)")!;
+        var film = bubble.Transform.Find("BubbleFilm")!;
+        var filmLook = film.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(BubbleScene.Palette[2], filmLook.SharedMaterial!.Color); // the chosen button's colour, its transparency too
+        Assert.True(filmLook.SharedMaterial.Transparent);
+        Assert.True(BubbleScene.Palette[2].A < 1f);
+        var shine = film.Find("BubbleShine")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(Color.White, shine.Color);
+        Assert.True(shine.Transparent);
+        // The film is turned to the camera however the bubble tumbles.
+        var camera = app.Runtime.FindWithTag("MainCamera")!.Transform;
+        Assert.True(System.Numerics.Vector3.Dot(film.Forward, camera.Forward) > 0.999f);
+        // The ball itself is unchanged: its solid core and its trigger.
+        Assert.Equal(2, CountColliders(bubble));
+    }
+
+    private static int CountColliders(Engine.Scenes.GameObject go)
+    {
+        var n = 0;
+        for (var i = 0; i < go.ComponentCount; i++) if (go.GetComponentAt(i) is Engine.Physics.SphereCollider) n++;
+        return n;
+    }
+
+    [Fact]
     public void Bubbles_from_the_gun_reach_the_floor_and_burst_there_before_their_second_is_up()
     {
         using var app = TestApp.Start(startScene: 4);

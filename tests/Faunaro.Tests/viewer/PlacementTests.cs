@@ -10,22 +10,21 @@ namespace Faunaro.Tests.Viewer;
 
 public class PlacementTests
 {
-    private const float Deg = 0.017453292f;
-
-    public static TheoryData<float, float, float> Pitches => new()
+    public static TheoryData<float, float, float, float, float> Pitches => new()
     {
-        { 90f, 0f, 0f },      // straight down: the animal stands right below the camera
-        { 45f, 0f, 15f },     // as far ahead as the phone is high
-        { 45f, 90f, 15f },    // the same, along +x
-        { 10f, 30f, 40f },    // 85 ahead: clamped to 40
-        { 0f, 0f, 40f },      // level: the sight line never meets the ground
-        { 300f, 0f, 40f },    // looking up
-        { 350f, 200f, 40f },
+        // pitch, yaw, r, base point relative to the camera along x and z: r·cos(90 - yaw), r·sin(90 - yaw)
+        { 90f, 0f, 0f, 0f, 0f },                   // straight down: the animal stands right below the camera
+        { 45f, 0f, 15f, 0f, 15f },                 // as far ahead as the phone is high
+        { 45f, 90f, 15f, 15f, 0f },                // the same, along +x
+        { 10f, 30f, 40f, 20f, 34.641016f },        // 85 ahead: clamped to 40; 40·cos 60, 40·sin 60
+        { 0f, 0f, 40f, 0f, 40f },                  // level: the sight line never meets the ground
+        { 300f, 0f, 40f, 0f, 40f },                // looking up
+        { 350f, 200f, 40f, -13.680806f, -37.587705f }, // 40·cos(-110), 40·sin(-110)
     };
 
     [Theory]
     [MemberData(nameof(Pitches))]
-    public void The_base_point_lies_where_the_sight_line_meets_the_ground(float pitch, float yaw, float r)
+    public void The_base_point_lies_where_the_sight_line_meets_the_ground(float pitch, float yaw, float r, float dx, float dz)
     {
         using var rig = ViewerRig.Start(pitch: pitch, yaw: yaw);
         rig.App.Step();
@@ -33,9 +32,8 @@ public class PlacementTests
         Assert.Equal(15f, p.heightphone, 4);
         Assert.Equal(r, p.r, 3);
         var readYaw = rig.Camera.EulerAngles.Y;
-        var phi = (90f - readYaw) * Deg;
-        Assert.Equal(ViewerRig.CameraAt.X + r * MathF.Cos(phi), p.dis_x, 3);
-        Assert.Equal(ViewerRig.CameraAt.Z + r * MathF.Sin(phi), p.dis_z, 3);
+        Assert.Equal(ViewerRig.CameraAt.X + dx, p.dis_x, 3);
+        Assert.Equal(ViewerRig.CameraAt.Z + dz, p.dis_z, 3);
         Assert.Equal(-15f, p.dis_y);
         var at = p.Transform.Position;
         Assert.Equal(new Vector3(p.dis_x, -15f, p.dis_z), at);

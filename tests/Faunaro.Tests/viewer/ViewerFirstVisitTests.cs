@@ -35,6 +35,12 @@ public class ViewerFirstVisitTests
         Assert.NotNull(app.Runtime.Services.Find<AnimalAssets>());
         Assert.True(app.Log.Contains("Animals built: 40 in "), "the build is logged");
         Assert.Null(app.Runtime.FindIncludingInactive("AnimalLoader"));
+        // The keys work on the controls that came late.
+        app.Host.Raw.SetKey(Faunaro.Engine.Input.KeyCode.PageDown, true);
+        app.Step();
+        app.Host.Raw.SetKey(Faunaro.Engine.Input.KeyCode.PageDown, false);
+        app.Step();
+        Assert.True(placer.GetComponent<SelectPlanePlacer>()!.animals[1].ActiveSelf, "PageDown shows the next animal");
 
         // A second visit builds nothing more and the scene is whole in its first frame.
         var assets = app.Runtime.Services.Find<AnimalAssets>();

@@ -41,8 +41,15 @@ public class ViewerSceneTests
         Assert.False(app.Find("AnimationButton4").ActiveSelf);
 
         app.StepSeconds(1.3f);                            // the scene's wait panel has gone
-        Tap(app, KeyCode.Tab);                            // the picker shows all forty
-        Assert.Equal(40, Enumerable.Range(0, 40).Count(i => app.Runtime.Find("Pick" + i.ToString("00")) is not null));
+        Tap(app, KeyCode.Tab);                            // the picker shows all forty, page by page (K)
+        var pages = app.Get<GridPager>("PickerGrid").PageCount;
+        var seen = new HashSet<int>();
+        for (var page = 0; page < pages; page++)
+        {
+            seen.UnionWith(Enumerable.Range(0, 40).Where(i => app.Runtime.Find("Pick" + i.ToString("00")) is not null));
+            Tap(app, KeyCode.K);
+        }
+        Assert.Equal(40, seen.Count);
         app.Click("Pick02");
         Assert.Equal(2, placer.aktifhayvan);
         Assert.Null(app.Runtime.Find("PickerPanel"));
@@ -89,10 +96,18 @@ public class ViewerSceneTests
         for (var i = 0; i < scene.RootCount; i++) scene.GetRoot(i).GetComponentsInChildren(buttons, includeInactive: true);
         var controls = buttons.Where(b => !b.Name.StartsWith("Pick", StringComparison.Ordinal) || b.Name == "PickerButton" || b.Name == "PickerClose").ToList();
         Assert.True(controls.Count > 25);
+        var helpKeys = Enumerable.Range(0, 100).Select(i => app.Runtime.FindIncludingInactive("HelpKey" + i)?.GetComponent<Text>()?.Value)
+            .TakeWhile(k => k is not null).ToList();
         foreach (var b in controls)
         {
             Assert.NotEqual(KeyCode.None, b.Shortcut);
-            var label = b.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value;
+            var text = b.Transform.ChildCount > 0 ? b.Transform.GetChild(0).GameObject.GetComponent<Text>() : null;
+            if (text is null)                             // a picture button (pause): its key is in the help card
+            {
+                Assert.Contains(helpKeys, k => k!.Split(' ', '/', '·').Contains(b.Shortcut.ToString()));
+                continue;
+            }
+            var label = text.Value;
             Assert.True(label.Length == 0 || label.Contains('['), $"{b.Name}: '{label}'");
         }
         Assert.Equal(buttons.Count, buttons.Select(b => b.Shortcut).Where(k => k != KeyCode.None).Count() + 40);

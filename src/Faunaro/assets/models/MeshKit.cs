@@ -116,6 +116,45 @@ public sealed class MeshKit
         return this;
     }
 
+    /// <summary>
+    /// A flat ring in the local x-y plane (facing z) from <paramref name="inner"/> to <paramref name="outer"/>
+    /// between two angles (radians, counter-clockwise from +x), coloured from the inner to the outer edge.
+    /// With <paramref name="fadeEnds"/> its alpha falls to 0 towards both ends of the arc. An inner radius
+    /// of 0 makes a disc.
+    /// </summary>
+    public MeshKit Annulus(Vector3 center, float inner, float outer, Color32 innerColor, Color32 outerColor, float from = 0f, float to = MathF.Tau,
+        int segments = 32, bool fadeEnds = false)
+    {
+        var start = _v.Count;
+        for (var i = 0; i <= segments; i++)
+        {
+            var t = (float)i / segments;
+            var a = from + (to - from) * t;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            var fade = fadeEnds ? MathF.Sin(MathF.PI * t) : 1f;
+            Add(center + dir * inner, Vector3.UnitZ, innerColor with { A = (byte)(innerColor.A * fade) });
+            Add(center + dir * outer, Vector3.UnitZ, outerColor with { A = (byte)(outerColor.A * fade) });
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            var a = start + i * 2;
+            _t.AddRange([a, a + 1, a + 3, a, a + 3, a + 2]);
+        }
+        return this;
+    }
+
+    /// <summary>A flat triangle (any winding), one colour.</summary>
+    public MeshKit Triangle(Vector3 a, Vector3 b, Vector3 c, Color32 color)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var i = _v.Count;
+        Add(a, n, color);
+        Add(b, n, color);
+        Add(c, n, color);
+        _t.AddRange([i, i + 1, i + 2]);
+        return this;
+    }
+
     private void Cap(Vector3 center, Quaternion r, float y, float radius, Vector3 normal, Color32 color, int segments)
     {
         var mid = _v.Count;

@@ -19,6 +19,28 @@ public static class ToyModels
     /// <summary>A ball of diameter 1, white: the shared bubble material gives it its colour.</summary>
     public static Mesh Bubble() => BubbleMesh.Value;
 
+    // A soap film seen face on: nearly clear in the middle, denser towards the rim, a thin bright
+    // edge, then a soft fall to nothing (no hard outline). White: the bubble material tints it.
+    private static readonly Lazy<Mesh> FilmMesh = new(() => new MeshKit()
+        .Annulus(Vector3.Zero, 0f, 0.3f, new Color32(255, 255, 255, 40), new Color32(255, 255, 255, 55), segments: 40)
+        .Annulus(Vector3.Zero, 0.3f, 0.44f, new Color32(255, 255, 255, 55), new Color32(255, 255, 255, 120), segments: 40)
+        .Annulus(Vector3.Zero, 0.44f, 0.485f, new Color32(255, 255, 255, 120), new Color32(255, 255, 255, 235), segments: 40)
+        .Annulus(Vector3.Zero, 0.485f, 0.5f, new Color32(255, 255, 255, 235), new Color32(255, 255, 255, 0), segments: 40)
+        .Build("bubble film"));
+
+    /// <summary>A bubble's body as a disc of diameter 1 facing z, to be turned to the camera; the bubble material tints it.</summary>
+    public static Mesh BubbleFilm() => FilmMesh.Value;
+
+    // The light on a bubble: a curved highlight along the upper left of the rim and a small glint.
+    private static readonly Lazy<Mesh> ShineMesh = new(() => new MeshKit()
+        .Annulus(Vector3.Zero, 0.36f, 0.44f, new Color32(255, 255, 255, 0), new Color32(255, 255, 255, 210), MathF.PI * 0.55f, MathF.PI * 1.1f, 20, fadeEnds: true)
+        .Annulus(Vector3.Zero, 0.38f, 0.43f, new Color32(255, 255, 255, 150), new Color32(255, 255, 255, 0), MathF.PI * 1.6f, MathF.PI * 1.9f, 12, fadeEnds: true)
+        .Annulus(new Vector3(-0.17f, 0.2f, 0f), 0f, 0.075f, new Color32(255, 255, 255, 240), new Color32(255, 255, 255, 0), segments: 16)
+        .Build("bubble shine"));
+
+    /// <summary>White highlights over <see cref="BubbleFilm"/> (same size and facing), drawn with their own white material.</summary>
+    public static Mesh BubbleShine() => ShineMesh.Value;
+
     private static readonly Lazy<Mesh> GunMesh = new(() => new MeshKit()
         .Box(new Vector3(0, 0, 0.1f), new Vector3(0.5f, 0.45f, 0.9f), Orange)
         .Cylinder(new Vector3(0, 0.05f, -0.55f), 0.16f, 0.5f, Steel, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2))
@@ -112,6 +134,29 @@ public static class ToyModels
 
     /// <summary>An arrow 1.2 long pointing along +z (colour from its material).</summary>
     public static Mesh Arrow() => ArrowMesh.Value;
+
+    private static readonly Color32 ArrowEdge = new(60, 20, 5);
+
+    // A flat arrow in the x-y plane pointing +y, a dark edge around a bright face (the face sits a
+    // little in front, towards -z, where the camera looks from once it is turned to face it).
+    private static readonly Lazy<Mesh> FlatArrowMesh = new(() =>
+    {
+        var kit = new MeshKit();
+        AddArrowShape(kit, 0.02f, 0.14f, ArrowEdge);
+        AddArrowShape(kit, -0.02f, 0f, White);
+        return kit.Build("flat arrow");
+    });
+
+    private static void AddArrowShape(MeshKit kit, float z, float grow, Color32 color)
+    {
+        // Shaft 0.36 wide from y -0.8 to 0.1, head 1.1 wide from y 0.1 to 0.8.
+        var g = grow;
+        kit.Box(new Vector3(0f, -0.35f - g * 0.5f, z), new Vector3(0.36f + 2 * g, 0.9f + g, 0.01f), color);
+        kit.Triangle(new Vector3(-0.55f - 1.6f * g, 0.1f - g * 0.6f, z), new Vector3(0.55f + 1.6f * g, 0.1f - g * 0.6f, z), new Vector3(0f, 0.8f + 1.4f * g, z), color);
+    }
+
+    /// <summary>A flat arrow 1.6 long pointing along +y with a dark edge, facing -z (colour from its material on the white face).</summary>
+    public static Mesh FlatArrow() => FlatArrowMesh.Value;
 
     private static readonly Lazy<Mesh> PadMesh = new(() => new MeshKit()
         .Cylinder(new Vector3(0, 0.02f, 0), 3.5f, 0.04f, new Color32(70, 72, 80), segments: 32)
