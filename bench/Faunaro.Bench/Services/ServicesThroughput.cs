@@ -47,24 +47,33 @@ public static class ServicesThroughput
         await BareAsync(2000);
         await ServicesAsync(2000, instances: 1, postgres: null);
 
+        var runs = new List<(string Name, Func<Task<double>> Run)>
+        {
+            ("bare endpoint (anchor)", () => BareAsync(perRound)),
+            ("services, SQLite", () => ServicesAsync(perRound, 1, null)),
+            ("services, SQLite, new device each", () => ServicesAsync(perRound, 1, null, devices: 0)),
+        };
+        if (postgres is not null)
+        {
+            runs.Add(("services, PostgreSQL, one instance", () => ServicesAsync(perRound, 1, postgres)));
+            runs.Add(("services, PostgreSQL, two instances", () => ServicesAsync(perRound, 2, postgres)));
+        }
         for (int round = 0; round < Rounds; round++)
         {
+            // Each round starts one further along the list, so no side always runs first or right after another.
             Console.WriteLine($"round {round + 1}");
-            Add("bare endpoint (anchor)", await BareAsync(perRound));
-            Add("services, SQLite", await ServicesAsync(perRound, 1, null));
-            Add("services, SQLite, new device each", await ServicesAsync(perRound, 1, null, devices: 0));
-            if (postgres is not null)
+            for (int i = 0; i < runs.Count; i++)
             {
-                Add("services, PostgreSQL, one instance", await ServicesAsync(perRound, 1, postgres));
-                Add("services, PostgreSQL, two instances", await ServicesAsync(perRound, 2, postgres));
+                (string name, Func<Task<double>> run) = runs[(i + round) % runs.Count];
+                Add(name, await run());
             }
         }
 
         double anchor = Median(results["bare endpoint (anchor)"]);
         Console.WriteLine();
         Console.WriteLine($"{"what",-34} {"median reports/s",16} {"× anchor",9}");
-        foreach ((string name, List<double> values) in results)
-            Console.WriteLine($"{name,-34} {Median(values),16:N0} {Median(values) / anchor,9:0.00}");
+        foreach ((string name, _) in runs)
+            Console.WriteLine($"{name,-34} {Median(results[name]),16:N0} {Median(results[name]) / anchor,9:0.00}");
         return 0;
     }
 
