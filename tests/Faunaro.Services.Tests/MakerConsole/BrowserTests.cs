@@ -170,7 +170,7 @@ public class BrowserTests
         await page.GotoAsync(run.Host.BaseUrl + "console");
         await page.FillAsync("#token", ServicesRun.ConsoleToken);
         await page.ClickAsync("#sign-in");
-        foreach (string view in (string[])["overview", "events", "ads", "configuration"])
+        foreach (string view in (string[])["overview", "events", "ads", "device", "configuration"])
         {
             await page.ClickAsync($"nav a[data-page='{view}']");
             await page.WaitForSelectorAsync($"body[data-ready='{view}']");

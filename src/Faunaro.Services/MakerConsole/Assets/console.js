@@ -172,6 +172,8 @@
   async function showDevice() {
     const id = $("device-id").value.trim();
     $("device-csv").href = "/stats/rows?" + new URLSearchParams({ device: id, format: "csv" });
+    // Without an identifier the CSV would be every row of every device.
+    $("device-csv").style.display = id ? "" : "none";
     const body = $("device-table").querySelector("tbody");
     body.replaceChildren();
     if (!id) { $("device-note").textContent = "Give a device identifier, or pick one in the recent reports."; return; }
