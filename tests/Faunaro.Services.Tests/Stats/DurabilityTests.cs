@@ -22,7 +22,7 @@ public class DurabilityTests
             using (ServicesProcess services = await ServicesProcess.StartAsync(folder, database))
             using (var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Senders }) { BaseAddress = services.BaseUrl })
             {
-                int sent = -1, killed = 0;
+                int sent = -1, killed = 0, answers = 0;
                 await Task.WhenAll(Enumerable.Range(0, Senders).Select(_ => Task.Run(async () =>
                 {
                     int i;
@@ -41,7 +41,7 @@ public class DurabilityTests
                         }
                         answered.Add(device);
                         // The kill comes right after the 2,000th answer, with the other senders' reports still in flight.
-                        if (answered.Count == 2000 && Interlocked.Exchange(ref killed, 1) == 0)
+                        if (Interlocked.Increment(ref answers) == 2000 && Interlocked.Exchange(ref killed, 1) == 0)
                             services.KillHard();
                     }
                 })));
