@@ -21,11 +21,11 @@ public class BrowserTests
 {
     static readonly DateTimeOffset Start = new(2026, 5, 4, 6, 0, 0, TimeSpan.Zero);
 
-    /// <summary>Where the screenshots go: FAUNARO_SCREENSHOTS, else a folder in the temporary directory.</summary>
+    /// <summary>Where the screenshots go: FAUNARO_SCREENSHOTS, else console-screens beside the test assembly (replaced each run).</summary>
     static string ScreenshotFolder() =>
-        Environment.GetEnvironmentVariable("FAUNARO_SCREENSHOTS") is { Length: > 0 } folder
-            ? Directory.CreateDirectory(folder).FullName
-            : Directory.CreateTempSubdirectory("faunaro-console-screens").FullName;
+        Directory.CreateDirectory(Environment.GetEnvironmentVariable("FAUNARO_SCREENSHOTS") is { Length: > 0 } folder
+            ? folder
+            : Path.Combine(AppContext.BaseDirectory, "console-screens")).FullName;
 
     /// <summary>
     /// 40 reports over five hours from four devices in two countries: device i of hour h sends "Foreground", and
