@@ -62,7 +62,9 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         Assert.True(IsRing(screen), $"the move stick's ring: {ProgramProcess.At(screen, StickRingX, StickRingY)}");
         Assert.True(IsButton(screen), $"the first button of the action row: {ProgramProcess.At(screen, ButtonX, ButtonY)}");
 
-        var photoPath = Path.Combine(temp, "faunaro-" + Environment.UserName, "shared img.png");
+        // The photo is in the data folder's cache, and nothing went to the shared temporary folder.
+        var photoPath = Path.Combine(result.DataDir, "cache", "shared img.png");
+        Assert.Empty(Directory.GetFiles(temp, "*", SearchOption.AllDirectories));
         Assert.True(File.Exists(photoPath), photoPath);
         var photo = ProgramProcess.Load(photoPath);
         Assert.Equal((screen.Width, screen.Height), (photo.Width, photo.Height));
