@@ -3,12 +3,14 @@ using Faunaro.Bench.Core;
 
 // BenchmarkDotNet benchmarks of the program: `dotnet run -c Release --project bench/Faunaro.Bench -- --filter '*'`.
 // `-- loaded-frames` runs the measurement of frames while 1,000 usage reports are in flight instead;
+// `-- report-frames [rounds]` the frame thread's share of reports in the default set-up.
 // `-- start-ratio [rounds]` and `-- memory-ratio [rounds]` time the program's start and weigh its peak memory
 // against a bare Raylib-cs window (`-- bare-window [seconds]` is that window, run as a child process).
 if (args.Length > 0 && args[0] == Faunaro.Bench.Start.BareWindow.Mode) return Faunaro.Bench.Start.BareWindow.Run(args);
 if (args.Length > 0 && args[0] == "start-ratio") return Faunaro.Bench.Start.StartFigures.RunStart(args);
 if (args.Length > 0 && args[0] == "memory-ratio") return Faunaro.Bench.Start.StartFigures.RunMemory(args);
 if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.RunAsync();
+if (args.Length > 0 && args[0] == "report-frames") return await ReportFrames.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 && args[2] == "sustained");
 if (args.Length > 0 && args[0] == "window-ratio") return Faunaro.Bench.Window.WindowRatio.Run();
 // `-- viewer-frames` (window) and `-- viewer-frames-headless`: still against turning frames, the longest frame entering the viewer and around a photo.
 if (args.Length > 0 && args[0] == "viewer-frames") return Faunaro.Bench.Viewer.ViewerFrames.RunWindow();

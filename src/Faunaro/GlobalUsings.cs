@@ -5,6 +5,7 @@ global using Faunaro.Engine.UI;
 global using Faunaro.Engine.Rendering;
 global using Faunaro.Engine.Routines;
 global using Faunaro.Engine.Audio;
+global using Faunaro.Reports;
 global using Faunaro.Engine.Input;
 global using Color = Faunaro.Engine.Rendering.Color;
 global using Image = Faunaro.Engine.UI.Image;

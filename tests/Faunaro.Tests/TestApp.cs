@@ -112,8 +112,7 @@ public sealed class TestApp : IDisposable
         foreach (var r in WebHandler.Requests)
         {
             if (r.Url != StatsUrl || r.Method != "POST") continue;
-            var json = VeriGonderme.Decrypt(System.Text.Encoding.ASCII.GetString(r.Body), Key)!;
-            list.Add(JsonSerializer.Deserialize<Dictionary<string, string>>(json)!);
+            list.Add(Faunaro.Tests.Stats.StatsKit.Decode(r.Body, Key));
         }
         return list;
     }

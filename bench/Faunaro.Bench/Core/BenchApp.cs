@@ -9,7 +9,10 @@ using Faunaro.Scenes;
 
 namespace Faunaro.Bench.Core;
 
-/// <summary>The whole program headless, for benchmarks: in-memory web answering 200 at once, settings in memory.</summary>
+/// <summary>
+/// The whole program headless, for benchmarks: in-memory web answering 200 at once (with the ad
+/// documents and pictures of <see cref="BenchWeb"/>), settings in memory.
+/// </summary>
 public static class BenchApp
 {
     public const string Key = "0123456789abcdef0123456789abcdef";
@@ -21,6 +24,7 @@ public static class BenchApp
             ("ipEchoUrl", "http://ip.bench/"), ("geoLookupUrl", "http://geo.bench"));
         var log = new EngineLog();
         var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) };
+        BenchWeb.ServeDocuments(memory);
         var web = new WebClient(TimeSpan.FromSeconds(10), log, handler ?? (statsUrl is null ? memory : null));
         var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
         var host = new HeadlessHost(AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log,

@@ -107,7 +107,8 @@ public static class StartFigures
         Directory.CreateDirectory(dataDir);
         List<string> args =
         [
-            Path.Combine(AppContext.BaseDirectory, "Faunaro.dll"), "--data-dir", dataDir,
+            // --verbose: the "First frame shown" line is an information line, on the terminal only with it.
+            Path.Combine(AppContext.BaseDirectory, "Faunaro.dll"), "--verbose", "--data-dir", dataDir,
             "--window-width", Width.ToString(CultureInfo.InvariantCulture), "--window-height", Height.ToString(CultureInfo.InvariantCulture),
         ];
         if (quitAfter is { } q) args.AddRange(["--quit-after", q.ToString(CultureInfo.InvariantCulture)]);

@@ -18,20 +18,24 @@ public sealed class StillPictureCamera : ICameraProvider
     /// <summary>The largest picture file read (a regular file only: never a pipe or a device).</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
-    /// <summary>Reads and decodes a picture file; the message of the exception says what is wrong with it.</summary>
-
-    public static StillPictureCamera FromFile(string path, int rotationAngle)
+    /// <summary>
+    /// The picture in the file at <paramref name="path"/>; <see cref="InvalidDataException"/> when it
+    /// cannot be read, is not a regular file, holds more than <paramref name="maxBytes"/> bytes (or
+    /// <see cref="MaxFileBytes"/>), declares more than <paramref name="maxSide"/> pixels on a side
+    /// (refused before decoding) or does not decode.
+    /// </summary>
+    public static StillPictureCamera FromFile(string path, int rotationAngle, long maxBytes = MaxFileBytes, int maxSide = int.MaxValue)
     {
         byte[] bytes;
         try
         {
-            bytes = Platform.BoundedFile.ReadAll(path, MaxFileBytes);
+            bytes = Platform.BoundedFile.ReadAll(path, Math.Min(maxBytes, MaxFileBytes));
         }
         catch (Platform.FileRefusedException e)
         {
             throw new InvalidDataException("picture " + e.Message, e);
         }
-        return new StillPictureCamera(Rendering.Texture2D.Decode(bytes, Path.GetFileName(path)), rotationAngle);
+        return new StillPictureCamera(Rendering.Texture2D.Decode(bytes, Path.GetFileName(path), maxSide), rotationAngle);
     }
 
     public ICameraFeed Open(int requestedWidth, int requestedHeight) => new StillPictureFeed(_picture, _angle);

@@ -4,7 +4,8 @@
 // to the frame thread; it does not retry, queue for later or parse answers (callers do).
 // NOTE: the HTTP work runs on the thread pool, but a request's results only change inside Poll(),
 // on the frame thread. App code therefore never sees a half-finished request and needs no locks.
-// NOTE: requests to one server leave one after another in the order they were sent: each starts
+// NOTE: requests to one endpoint (a URL without its query) leave one after another in the order
+// they were sent: each starts
 // once the one before it has been handed to the network and its answer has begun, or OrderGrace
 // after the hand-off, whichever comes first (or once it finished or ran out of time). A prompt
 // server therefore reads them in order even over several connections, and a slow one holds the
@@ -32,7 +33,7 @@ public sealed class WebClient : IDisposable
     public const int DefaultMaxConnectionsPerServer = 8;
 
     /// <summary>
-    /// How long the next request to a server waits for the answer to the one before it to begin,
+    /// How long the next request to an endpoint waits for the answer to the one before it to begin,
     /// once that one has been handed to the network.
     /// </summary>
     public static readonly TimeSpan OrderGrace = TimeSpan.FromMilliseconds(100);
@@ -40,9 +41,9 @@ public sealed class WebClient : IDisposable
     private readonly ConcurrentQueue<WebRequest> _completed = new();
     private readonly CancellationTokenSource _shutdown = new();
     private readonly object _settleGate = new();
-    // Frame thread only: the sender of each URL sent so far (by URL text) and of each server.
+    // Frame thread only: the sender of each URL sent so far (by URL text) and of each endpoint.
     private readonly Dictionary<string, Sender> _sendersByUrl = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Sender> _sendersByServer = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Sender> _sendersByEndpoint = new(StringComparer.Ordinal);
     private int _inFlight;
     private int _running;
     private long _sequence;
@@ -182,30 +183,34 @@ public sealed class WebClient : IDisposable
     private Sender SenderFor(string url)
     {
         if (_sendersByUrl.TryGetValue(url, out var sender)) return sender;
-        var server = ServerOf(url);
-        if (!_sendersByServer.TryGetValue(server, out sender))
+        var endpoint = EndpointOf(url);
+        if (!_sendersByEndpoint.TryGetValue(endpoint, out sender))
         {
+            // Endpoints that change with the request (a path holding an address, a picture's name)
+            // must not grow these for ever: idle senders are dropped (only this thread adds work).
+            if (_sendersByEndpoint.Count >= 256)
+            {
+                foreach (var (key, _) in _sendersByEndpoint.Where(p => p.Value.IsIdle).ToArray()) _sendersByEndpoint.Remove(key);
+                _sendersByUrl.Clear();
+            }
             sender = new Sender(Timeout < OrderGrace ? Timeout : OrderGrace);
-            _sendersByServer[server] = sender;
+            _sendersByEndpoint[endpoint] = sender;
         }
-        // URLs that change with every request (a path holding an address) must not grow this for ever.
         if (_sendersByUrl.Count >= 256) _sendersByUrl.Clear();
         _sendersByUrl[url] = sender;
         return sender;
     }
 
-    // "scheme://authority" of a URL, or the whole text when it has no such form (it then fails on its own).
-    private static string ServerOf(string url)
+    // The endpoint of a URL: the URL without its query and fragment.
+    private static string EndpointOf(string url)
     {
-        int start = url.IndexOf("://", StringComparison.Ordinal);
-        if (start < 0) return url;
-        int end = url.AsSpan(start + 3).IndexOfAny('/', '?', '#');
-        return end < 0 ? url : url[..(start + 3 + end)];
+        int end = url.AsSpan().IndexOfAny('?', '#');
+        return end < 0 ? url : url[..end];
     }
 
     /// <summary>
-    /// Starts the requests to one server in the order they were sent, each once the one before it
-    /// has been handed to the network.
+    /// Starts the requests to one endpoint in the order they were sent, each once the one before it
+    /// has been handed to the network (and its answer has begun, or the order grace has passed).
     /// </summary>
     private sealed class Sender
     {
@@ -214,6 +219,8 @@ public sealed class WebClient : IDisposable
         private int _pumping;
 
         public Sender(TimeSpan orderGrace) => _orderGrace = orderGrace;
+
+        public bool IsIdle => _queue.IsEmpty && Volatile.Read(ref _pumping) == 0;
 
         public void Enqueue(WebRequest request)
         {

@@ -283,8 +283,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             }
             Stage(WebResult.Success, code, bytes, "");
         }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException || token.IsCancellationRequested)
         {
+            // A cancel that reaches the transport mid-way may surface as its own failure: it is still the cancel.
             bool aborted = _aborted || _client.IsDisposed;
             Stage(WebResult.ConnectionError, 0, [], aborted ? Aborted : "Request timeout");
         }

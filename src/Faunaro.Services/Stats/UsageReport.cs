@@ -4,16 +4,9 @@ namespace Faunaro.Services.Stats;
 public sealed class UsageReport
 {
     /// <summary>The keys of a report, in the order the app writes them; also the column names of the report table.</summary>
-    public static IReadOnlyList<string> FieldNames { get; } =
-    [
-        "ulke", "tarih", "zaman_dilimi", "cihaz_kimligi", "uygulama_versiyonu", "paket_adi", "ilk_giris",
-        "install", "level", "test_cihazi", "isletim_sistemi", "android_versiyonu", "reklam_yuzdesi",
-        "reklam_suresi", "uygulama_saniyesi", "unity_editor", "dil", "ip", "oturum", "olay", "sehir",
-        "bolge", "screen_width", "screen_height", "reklam_firmalari", "uygulama_adi",
-        "toplam_oynama_suresi", "ilk_versiyon",
-    ];
+    public static IReadOnlyList<string> FieldNames { get; } = Faunaro.Reports.KullaniciVeri.Keys;
 
-    public const int EventFieldIndex = 19;
+    public static readonly int EventFieldIndex = Faunaro.Reports.KullaniciVeri.EventIndex;
 
     readonly string[] values;
 

@@ -20,6 +20,7 @@ public sealed partial class AppManager
     {
         var url = Runtime.Services.Find<BuildSettings>()?.Text("adConfigUrl") ?? "";
         using var request = Web.Get(url);
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "documentMaxBytes");
         yield return request.Send();
         if (request.Result == WebResult.ConnectionError)
         {

@@ -37,7 +37,7 @@ public static class ViewerDevices
         {
             try
             {
-                var camera = StillPictureCamera.FromFile(picture, angle);
+                var camera = StillPictureCamera.FromFile(picture, angle, settings.Int("pictureMaxBytes"), settings.Int("pictureMaxSide"));
                 runtime.Log.Info($"Camera picture from the file {picture}");
                 return camera;
             }

@@ -21,6 +21,15 @@ public static class SettingsSchema
         new("ipEchoUrl", SettingType.OptionalUrl, ""),
         new("geoLookupUrl", SettingType.OptionalUrl, ""),
         new("requestTimeoutSeconds", SettingType.Float, "10", Min: 0.1, Max: 600),
+        // How much of each kind of answer is read, in bytes; a longer answer is read no further and
+        // fails its request. Pictures (house ads, the camera picture file) are also refused when
+        // their header declares more than pictureMaxSide pixels on a side.
+        new("statsAnswerMaxBytes", SettingType.Int, "4096", Min: 16, Max: 1 << 30),
+        new("ipEchoAnswerMaxBytes", SettingType.Int, "4096", Min: 16, Max: 1 << 30),
+        new("geoAnswerMaxBytes", SettingType.Int, "8192", Min: 16, Max: 1 << 30),
+        new("documentMaxBytes", SettingType.Int, "1048576", Min: 16, Max: 1 << 30),
+        new("pictureMaxBytes", SettingType.Int, "4194304", Min: 16, Max: 1 << 30),
+        new("pictureMaxSide", SettingType.Int, "4096", Min: 1, Max: 65535),
         new("servicesPort", SettingType.Int, "0", Min: 0, Max: 65535),
         new("windowWidth", SettingType.Int, "1080", Min: 200, Max: 10000),
         new("windowHeight", SettingType.Int, "1920", Min: 200, Max: 10000),

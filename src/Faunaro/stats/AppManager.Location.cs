@@ -15,10 +15,17 @@ public sealed partial class AppManager
     {
         var echo = Runtime.Services.Find<BuildSettings>()?.Text("ipEchoUrl") ?? "";
         using var request = Web.Get(echo + (echo.Contains('?') ? "&" : "?") + "format=text");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "ipEchoAnswerMaxBytes");
         yield return request.Send();
         if (request.Result != WebResult.Success)
         {
             Log.Error("IP adresi alınamadı: " + request.Error);
+            yield break;
+        }
+        if (!IsIpAddress(request.Text))
+        {
+            // Handled as a failed echo: the answer goes nowhere, not even whole into the log.
+            Log.Error("IP adresi alınamadı: the answer is not an IPv4 or IPv6 address: " + AnswerLimits.Logged(request.Text));
             yield break;
         }
         ipAddress = request.Text;
@@ -32,13 +39,14 @@ public sealed partial class AppManager
         // request elsewhere; an address is sent unchanged.
         var geo = Runtime.Services.Find<BuildSettings>()?.Text("geoLookupUrl") ?? "";
         using var request = Web.Get(geo + "/" + Uri.EscapeDataString(ipAddress) + "/json");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "geoAnswerMaxBytes");
         yield return request.Send();
         if (request.Result != WebResult.Success)
         {
             Log.Error("Coğrafi konum alınamadı: " + request.Error);
             yield break;
         }
-        Log.Info("Cihazın coğrafi konumu: " + request.Text);
+        Log.Info("Cihazın coğrafi konumu: " + AnswerLimits.Logged(request.Text));
         if (request.Text.Length == 0)
         {
             kullaniciVeri.ulke = kullaniciVeri.sehir = kullaniciVeri.bolge = kullaniciVeri.zaman_dilimi = "UnKnow";
@@ -65,5 +73,30 @@ public sealed partial class AppManager
         Settings.SetString("zaman_dilimi", timezone);
         SunucuyaVeriGonder("");
         Log.Info("Ülke: " + country);
+    }
+
+    /// <summary>
+    /// Whether an echo answer, trimmed, is one IP address: four dotted decimal numbers of 0 to 255,
+    /// or an IPv6 address (without brackets).
+    /// </summary>
+    public static bool IsIpAddress(string answer)
+    {
+        var text = answer.AsSpan().Trim();
+        if (text.Length is 0 or > 45) return false;
+        if (text.Contains(':'))
+        {
+            return text.IndexOfAny('[', ']', '/') < 0
+                && System.Net.IPAddress.TryParse(text, out var v6)
+                && v6.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
+        }
+        var parts = 0;
+        foreach (var range in text.Split('.'))
+        {
+            var part = text[range];
+            if (part.Length is 0 or > 3 || !int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n > 255)
+                return false;
+            parts++;
+        }
+        return parts == 4;
     }
 }

@@ -1,6 +1,7 @@
+using System.Buffers;
 using System.Collections;
-using System.Text;
 using Faunaro.Engine.Web;
+using Faunaro.Platform;
 
 namespace Faunaro.Stats;
 
@@ -8,11 +9,15 @@ namespace Faunaro.Stats;
 // key over its UTF-8 bytes, Base64 text, POSTed with "Content-Type" "application/json".
 // Fire-and-forget: each report is its own routine holding its own snapshot, nothing is retried.
 // NOTE: the snapshot is taken inside VeriGonder (the routine's first step runs at once), before the
-// per-send fields are cleared; the key is a secret shared with the endpoint and is never logged.
+// per-send fields are cleared; that is all the frame thread does. The JSON, the key and the Base64
+// are done by the web client's sender for the endpoint, off the frame thread, in the order the
+// reports were made. The key is a secret shared with the endpoint and is never logged.
 public sealed class VeriGonderme : Component
 {
     private string apiURL = "";
     private string key = "";
+    private ReportCipher? _cipher;
+    private int _answerLimit;
 
     /// <summary>When true, no report leaves the device and no location lookup starts.</summary>
     public bool veriGondermeEngelle;
@@ -22,6 +27,7 @@ public sealed class VeriGonderme : Component
     {
         apiURL = statsUrl;
         key = cipherKey;
+        _cipher = cipherKey.Length > 0 ? new ReportCipher(cipherKey) : null;
     }
 
     public void VeriGonder(KullaniciVeri kullaniciVeri)
@@ -33,34 +39,36 @@ public sealed class VeriGonderme : Component
 
     private IEnumerator Gonder(KullaniciVeri kullaniciVeri)
     {
-        var body = Encrypt(kullaniciVeri.ToJson(), key);
-        using var request = Web.Post(apiURL, body);
+        using var request = Web.Post(apiURL, new ReportBody(kullaniciVeri.Snapshot(), _cipher));
         request.Method = "POST";
         request.SetRequestHeader("Content-Type", "application/json");
+        if (_answerLimit == 0) _answerLimit = AnswerLimits.Of(Runtime, "statsAnswerMaxBytes");
+        request.MaxResponseBytes = _answerLimit;
         yield return request.Send();
-        if (request.Result == WebResult.Success) Log.Info("Sunucu cevabı: " + request.Text);
+        if (request.Result == WebResult.Success) Log.Info("Sunucu cevabı: " + AnswerLimits.Logged(request.Text));
         else Log.Error("Veri gönderme hatası: " + request.Error);
     }
 
     /// <summary>UTF-8 bytes of <paramref name="input"/>, each plus the key byte at i mod key length (wrapping), as Base64.</summary>
-    public static string Encrypt(string input, string key)
-    {
-        var data = Encoding.UTF8.GetBytes(input);
-        var k = Encoding.UTF8.GetBytes(key);
-        if (k.Length == 0) throw new ArgumentException("the cipher key must not be empty", nameof(key));
-        var output = new byte[data.Length];
-        for (var i = 0; i < data.Length; i++) output[i] = (byte)(data[i] + k[i % k.Length]);
-        return Convert.ToBase64String(output);
-    }
+    public static string Encrypt(string input, string key) => new ReportCipher(key).Encrypt(input);
 
-    /// <summary>The endpoint's side: Base64 text back to the JSON text (null when it is not Base64).</summary>
-    public static string? Decrypt(string base64, string key)
+    // One report's body: the snapshot taken on the frame thread, encoded when the request leaves.
+    private sealed class ReportBody(string[] snapshot, ReportCipher? cipher) : WebBody
     {
-        byte[] data;
-        try { data = Convert.FromBase64String(base64); }
-        catch (FormatException) { return null; }
-        var k = Encoding.UTF8.GetBytes(key);
-        for (var i = 0; i < data.Length; i++) data[i] = (byte)(data[i] - k[i % k.Length]);
-        return Encoding.UTF8.GetString(data);
+        private byte[]? _rented;
+
+        protected override ReadOnlyMemory<byte> Encode()
+        {
+            if (cipher is null) throw new InvalidOperationException("the statistics sender has no cipher key");
+            var body = cipher.EncodeReport(snapshot);
+            _rented = body.Array;
+            return body;
+        }
+
+        protected override void Release()
+        {
+            if (_rented is not null) ArrayPool<byte>.Shared.Return(_rented);
+            _rented = null;
+        }
     }
 }

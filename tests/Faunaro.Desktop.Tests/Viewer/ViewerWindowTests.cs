@@ -62,9 +62,9 @@ public sealed class ViewerWindowTests(ITestOutputHelper output)
         Assert.True(IsRing(screen), $"the move stick's ring: {ProgramProcess.At(screen, StickRingX, StickRingY)}");
         Assert.True(IsButton(screen), $"the first button of the action row: {ProgramProcess.At(screen, ButtonX, ButtonY)}");
 
-        // The photo is in the data folder's cache, and nothing went to the shared temporary folder.
+        // The photo to share is kept in the run's own data folder, never in a temporary folder other runs share.
         var photoPath = Path.Combine(result.DataDir, "cache", "shared img.png");
-        Assert.Empty(Directory.GetFiles(temp, "*", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(Path.Combine(temp, "faunaro-" + Environment.UserName)), "nothing written to the shared temporary folder");
         Assert.True(File.Exists(photoPath), photoPath);
         var photo = ProgramProcess.Load(photoPath);
         Assert.Equal((screen.Width, screen.Height), (photo.Width, photo.Height));

@@ -52,7 +52,7 @@ internal sealed class FixtureServer : IDisposable
 
     public int RequestsTo(string pathPrefix) => Requests.Count(r => r.Path.StartsWith(pathPrefix, StringComparison.Ordinal));
 
-    /// <summary>Routes requests whose path starts with <paramref name="pathPrefix"/> (the longest match wins).</summary>
+    /// <summary>Routes requests whose path starts with <paramref name="pathPrefix"/> (the longest match wins; of equal ones the last set).</summary>
     public FixtureServer On(string pathPrefix, Behaviour behaviour)
     {
         lock (_routes) _routes.Add((pathPrefix, behaviour));
@@ -175,7 +175,7 @@ internal sealed class FixtureServer : IDisposable
             int bestLength = -1;
             foreach (var (prefix, behaviour) in _routes)
             {
-                if (path.StartsWith(prefix, StringComparison.Ordinal) && prefix.Length > bestLength)
+                if (path.StartsWith(prefix, StringComparison.Ordinal) && prefix.Length >= bestLength)
                 {
                     best = behaviour;
                     bestLength = prefix.Length;

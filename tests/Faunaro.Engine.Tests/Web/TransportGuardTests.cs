@@ -176,9 +176,12 @@ public sealed class TransportGuardTests : IDisposable
     [Fact]
     public void ASlowAnswerDoesNotHoldBackTheNextRequest()
     {
-        var server = Server().On("/slow", (_, _, stop) => Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => false));
+        // One endpoint whose first request is never answered.
+        var server = Server().On("/stat.php", (request, stream, stop) => request.BodyText == "first"
+            ? Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => false)
+            : FixtureServer.Answer(200, "OK")(request, stream, stop));
         var client = Client(timeoutSeconds: 8);
-        var slow = client.Post(server.BaseUrl + "/slow", "first").Send();
+        var slow = client.Post(server.BaseUrl + "/stat.php", "first").Send();
         var next = client.Post(server.BaseUrl + "/stat.php", "second").Send();
 
         var clock = Stopwatch.StartNew();
@@ -191,19 +194,24 @@ public sealed class TransportGuardTests : IDisposable
     }
 
     [Fact]
-    public void ARequestStillQueuedWhenItsTimeRunsOutFailsAsATimeOut()
+    public void ARequestStillQueuedWhenItsTimeRunsOutFailsAsATimeOutWithoutLeaving()
     {
-        // One connection, held by an answer that never comes: the second request waits its turn
-        // and runs out of time without leaving.
-        var server = Server().On("/slow", (_, _, stop) => Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => false));
-        var client = new WebClient(TimeSpan.FromSeconds(1), _log, maxConnectionsPerServer: 1);
+        // A transport that takes 1.5 s to accept the first request: the second waits its turn
+        // behind it and runs out of time (0.5 s) before it is handed over.
+        var handler = new InMemoryWebHandler();
+        handler.Respond("GET", "http://slow.test/q?n=1", (InMemoryWebHandler.Responder)((_, _) =>
+        {
+            Thread.Sleep(1500);
+            return Task.FromResult(InMemoryWebResponse.Text(200, "late"));
+        }));
+        var client = new WebClient(TimeSpan.FromSeconds(0.5), _log, handler);
         _owned.Add(client);
-        var slow = client.Get(server.BaseUrl + "/slow").Send();
-        var waiting = client.Get(server.BaseUrl + "/never").Send();
-        PollUntilDone(client, slow, waiting);
+        var first = client.Get("http://slow.test/q?n=1").Send();
+        var waiting = client.Get("http://slow.test/q?n=2").Send();
+        PollUntilDone(client, first, waiting);
 
-        Assert.Equal("Request timeout", slow.Error);
+        Assert.Equal(WebResult.ConnectionError, waiting.Result);
         Assert.Equal("Request timeout", waiting.Error);
-        Assert.Equal(0, server.RequestsTo("/never"));
+        Assert.DoesNotContain(handler.Requests, r => r.Url == "http://slow.test/q?n=2");
     }
 }

@@ -110,8 +110,7 @@ internal sealed class LoopbackApp : IDisposable
             if (request.Method == HttpMethod.Post && request.RequestUri?.AbsoluteUri == new Uri(statsUrl).AbsoluteUri && request.Content is not null)
             {
                 var body = await request.Content.ReadAsStringAsync(cancellationToken);
-                var json = VeriGonderme.Decrypt(body, key) ?? throw new InvalidDataException("a report that is not Base64");
-                var olay = JsonSerializer.Deserialize<Dictionary<string, string>>(json)!["olay"];
+                var olay = Faunaro.Tests.Stats.StatsKit.Decode(body, key)["olay"];
                 request.Options.TryGetValue(WebRequest.SequenceKey, out var sequence);
                 lock (_sent) _sent.Add((Group, sequence, olay));
             }

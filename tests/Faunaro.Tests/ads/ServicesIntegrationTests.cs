@@ -109,7 +109,7 @@ public class ServicesIntegrationTests
             "xxx OstrelAdManager banner catalogue is not JSON (HTTP 404)", "Veri gönderme hatası: HTTP/1.1 404 Not Found"] },
         { "500", ["xxx CheckAds: the ad configuration has no entry for com.faunaro.app", "IP adresi alınamadı: HTTP/1.1 500 Internal Server Error",
             "xxx OstrelAdManager banner catalogue has no entry for com.faunaro.app", "Veri gönderme hatası: HTTP/1.1 500 Internal Server Error"] },
-        { "garbage", ["xxx CheckAds: the ad configuration is not JSON (HTTP 200)", "Coğrafi konum çözümlenemedi: ",
+        { "garbage", ["xxx CheckAds: the ad configuration is not JSON (HTTP 200)", "IP adresi alınamadı: the answer is not an IPv4 or IPv6 address: <<garbage>>",
             "xxx OstrelAdManager gecis catalogue is not JSON (HTTP 200)", "Sunucu cevabı: <<garbage>>"] },
     };
 

@@ -47,4 +47,35 @@ public class ViewerDevicesTests
         var e = Assert.Throws<SettingsError>(() => Install((key, value)));
         Assert.StartsWith(message, e.Message);
     }
+
+    // Pictures over the limits of the settings of the build: refused before they are decoded, as a
+    // bad setting (one line naming it).
+    public static TheoryData<string, (string, string)[], string> OversizedPictures => new()
+    {
+        { "huge.png", [], "picture 'huge.png' is 16384 x 16384; at most 4096 on a side is accepted" },
+        { "wide.png", [("pictureMaxSide", "100")], "picture 'wide.png' is 16384 x 16384; at most 100 on a side is accepted" },
+        { "long.png", [("pictureMaxBytes", "100")], "is larger than 100 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedPictures))]
+    public void A_camera_picture_over_the_limits_stops_the_start_before_it_is_decoded(string file, (string, string)[] limits, string message)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("faunaro-picture").FullName, file);
+        File.WriteAllBytes(path, Faunaro.Engine.Tests.Web.HugePng.Declaring(16384, 16384));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var e = Assert.Throws<SettingsError>(() => Install([("cameraPicture", path), .. limits]));
+        Assert.StartsWith("setting 'cameraPicture': ", e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64L * 1024 * 1024, "the picture was decoded");
+    }
+
+    [Fact]
+    public void A_camera_picture_within_the_limits_is_the_camera()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("faunaro-picture").FullName, "room.png");
+        File.WriteAllBytes(path, new Faunaro.Engine.Rendering.Texture2D(8, 6).EncodePng());
+        using var app = Install(("cameraPicture", path), ("pictureMaxSide", "8"));
+        Assert.IsType<StillPictureCamera>(app.Runtime.Devices.Cameras);
+    }
 }

@@ -131,9 +131,46 @@ public class LocationTests
     [Fact]
     public void An_echo_answer_that_is_not_an_address_cannot_steer_the_lookup_elsewhere()
     {
+        // Not an address, so a failed echo: it never reaches the geolocation path or the record.
         using var app = Start(InMemoryWebResponse.Text(200, "../admin?x=1"));
+        Assert.DoesNotContain(app.WebHandler.Requests, r => r.Url.StartsWith(AdsKit.GeoUrl));
+        Assert.Equal("", app.AppM().kullaniciVeri.ip);
+        Assert.True(app.Log.HasLine(LogLevel.Error, "IP adresi alınamadı: the answer is not an IPv4 or IPv6 address: ../admin?x=1"));
+    }
+
+    public static TheoryData<string> NotAddresses => new()
+    {
+        "", "   ", "ok", "1.2.3", "1.2.3.4.5", "256.1.1.1", "1.2.3.-4", "0x7f.0.0.1", "1.2.3.4 5.6.7.8", "<b>203.0.113.7</b>", "[::1]",
+        "2001:db8::7::1", "fe80::1/64", "\u0000\u0001\u00ff\u0002", new string('9', 4000),
+    };
+
+    [Theory]
+    [MemberData(nameof(NotAddresses))]
+    public void An_echo_answer_that_is_not_one_address_is_a_failed_echo(string answer)
+    {
+        var store = new MemorySettingsStore();
+        using var app = Start(InMemoryWebResponse.Text(200, answer), InMemoryWebResponse.Text(200, "{\"country\":\"DE\"}"), store);
+        var line = Assert.Single(app.Log.Lines, l => l.Line.StartsWith("IP adresi alınamadı: "));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.True(line.Line.Length < 400, "the whole answer went into the log");
+        Assert.Equal(0, app.RequestsTo(GeoUrl));
+        Assert.DoesNotContain(app.WebHandler.Requests, r => r.Url.StartsWith(AdsKit.GeoUrl));
+        Assert.Equal("", app.AppM().kullaniciVeri.ip);
+        Assert.Equal("", app.AppM().IpAddress);
+        Assert.False(store.HasKey("ulke"));
+        Assert.Empty(EmptyEventReports(app));
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7")]
+    [InlineData(" 203.0.113.7\r\n")]
+    [InlineData("2001:db8::7")]
+    [InlineData("::ffff:203.0.113.7")]
+    public void An_address_is_accepted_after_trimming_and_used_as_it_came(string answer)
+    {
+        using var app = Start(InMemoryWebResponse.Text(200, answer));
+        Assert.Equal(answer, app.AppM().kullaniciVeri.ip);
         var asked = app.WebHandler.Requests.Where(r => r.Url.StartsWith(AdsKit.GeoUrl)).Select(r => r.Url).Single();
-        Assert.Equal(AdsKit.GeoUrl + "/..%2Fadmin%3Fx%3D1/json", asked);
-        Assert.Equal("../admin?x=1", app.AppM().kullaniciVeri.ip);
+        Assert.Equal(AdsKit.GeoUrl + "/" + Uri.EscapeDataString(answer) + "/json", asked);
     }
 }

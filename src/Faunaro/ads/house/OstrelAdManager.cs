@@ -72,6 +72,7 @@ public sealed partial class OstrelAdManager : Component
     {
         var kind = banner ? "banner" : "gecis";
         using var request = Web.Get(CatalogueUrl());
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "documentMaxBytes");
         yield return request.Send();
         if (request.Result == WebResult.ConnectionError)
         {
@@ -156,6 +157,8 @@ public sealed partial class OstrelAdManager : Component
     private IEnumerator Download(string mediaUrl, int index, bool banner)
     {
         using var request = Web.GetTexture(mediaUrl);
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "pictureMaxBytes");
+        request.MaxPictureSide = AnswerLimits.Of(Runtime, "pictureMaxSide");
         yield return request.Send();
         if (request.Result != WebResult.Success || request.Texture is null)
         {

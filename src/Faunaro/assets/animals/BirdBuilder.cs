@@ -53,7 +53,9 @@ internal static class BirdBuilder
         r.Head = headIndex;
         r.Jaw = jaw;
 
-        // Wings: identity = spread; rest = folded back along the flank.
+        // Wings: identity = spread; rest = folded back along the flank, lifted against most of the
+        // body's tilt so that on an upright bird the folded tips stay above the feet.
+        var foldLift = Qx(-s.BodyPitch * 0.6f);
         var wings = new WingRig[2];
         for (var side = -1; side <= 1; side += 2)
         {
@@ -65,7 +67,7 @@ internal static class BirdBuilder
             var om = new MeshBuilder().Ellipsoid(new Vector3(side * outer * 0.5f, 0, -s.WingChord * 0.2f),
                 new Vector3(outer * 0.55f, s.BodyHeight * 0.05f, s.WingChord * 0.42f), Qy(side * 0.12f), s.WingTip, 5, 10);
             var shoulder = new Vector3(side * radii.X * 0.8f, radii.Y * 0.35f, radii.Z * 0.35f);
-            var wi = b.Add(side < 0 ? "left wing" : "right wing", root, shoulder, Qy(side * (MathF.PI / 2f - 0.08f)) * Qz(-side * 0.12f) * Qx(1.45f), im);
+            var wi = b.Add(side < 0 ? "left wing" : "right wing", root, shoulder, foldLift * Qy(side * (MathF.PI / 2f - 0.08f)) * Qz(-side * 0.12f) * Qx(1.45f), im);
             var wo = b.Add(side < 0 ? "left wing tip" : "right wing tip", wi, new Vector3(side * inner, 0, 0), Qy(side * 0.1f), om);
             wings[(side + 1) / 2] = new WingRig(wi, wo, side);
         }
@@ -90,7 +92,9 @@ internal static class BirdBuilder
 
         // Tail fan.
         var tail = new MeshBuilder().Ellipsoid(new Vector3(0, 0, -s.TailLength * 0.5f), new Vector3(s.TailWidth * 0.5f, s.BodyHeight * 0.05f, s.TailLength * 0.55f), Quaternion.Identity, s.Tail, 5, 10);
-        var ti = b.Add("tail", root, new Vector3(0, radii.Y * 0.1f, -radii.Z * 0.85f), Qx(0.15f), tail);
+        // The tail fan is lifted against four fifths of the body's lean, so a long tail reaches back
+        // along the ground rather than down into it (which would lift the whole bird off its feet).
+        var ti = b.Add("tail", root, new Vector3(0, radii.Y * 0.1f, -radii.Z * 0.85f), Qx(0.15f - s.BodyPitch * 0.8f), tail);
         r.Tail = [ti];
         s.Decorate?.Invoke(new BirdParts { Builder = b, Shape = s, Body = root, Head = headIndex, Tail = ti });
         return b;

@@ -11,11 +11,13 @@ internal static partial class SpeciesTable
         var white = Hex(0xF3F1EA);
         var s = new BirdShape
         {
-            BodyLength = 0.5f, BodyWidth = 0.3f, BodyHeight = 0.3f, BodyPitch = -0.75f,
+            BodyLength = 0.5f, BodyWidth = 0.3f, BodyHeight = 0.3f, BodyPitch = -0.5f,
             LegLength = 0.2f, LegRadius = 0.02f, NeckLength = 0.06f, NeckRadius = 0.08f, HeadRadius = 0.085f,
-            BeakLength = 0.09f, BeakHook = 0.05f, WingLength = 0.75f, WingChord = 0.28f, TailLength = 0.22f, TailWidth = 0.16f,
+            // Folded, the wings end where the white tail fan ends, so the tips lie on it instead of
+            // standing out behind the body like a dark disc.
+            BeakLength = 0.09f, BeakHook = 0.05f, WingLength = 0.52f, WingChord = 0.28f, TailLength = 0.3f, TailWidth = 0.2f,
             Body = brown, Belly = brown, HeadColor = white, Beak = Hex(0xF2C230), Legs = Hex(0xF2C230),
-            Wing = Hex(0x3E2A1C), WingTip = Hex(0x2A1C13), Tail = white, EyeSize = 0.014f, EyeRing = Hex(0xF2D040),
+            Wing = Hex(0x3E2A1C), WingTip = Hex(0x36251A), Tail = white, EyeSize = 0.014f, EyeRing = Hex(0xF2D040),
         };
         var b = BirdBuilder.Build(s);
         b.Rig.FlyHeight = 0.6f;

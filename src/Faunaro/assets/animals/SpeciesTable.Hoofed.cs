@@ -93,7 +93,7 @@ internal static partial class SpeciesTable
             {
                 var c = q.HeadCenter;
                 // Rooted in the crown, either side, curving out above the ears.
-                PartKit.Horns(q.HeadMesh, c + new Vector3(-0.07f, 0.085f, -0.01f), c + new Vector3(-0.2f, 0.18f, 0.03f), 0.03f, Palette.Horn);
+                PartKit.Horns(q.HeadMesh, c + new Vector3(-0.07f, 0.085f, -0.01f), c + new Vector3(-0.21f, 0.21f, 0.05f), 0.034f, Palette.Horn);
                 // Udder under the hind belly.
                 q.BodyMesh.Ellipsoid(new Vector3(0, -0.25f, -0.22f), new Vector3(0.1f, 0.08f, 0.11f), Palette.Pink, 5, 8);
             },

@@ -1,0 +1,179 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Faunaro.Reports;
+
+/// <summary>
+/// The JSON of a report, written straight to UTF-8: one object holding the 28 keys of
+/// <see cref="KullaniciVeri.Keys"/> in order, every value a string, no spaces.
+/// </summary>
+/// <remarks>
+/// Escaping is the report wire's own: '"' and '\' with a backslash; backspace, form feed, line
+/// feed, carriage return and tab as \b \f \n \r \t; every other character below U+0020 as \u00xx
+/// with lowercase hexadecimal digits; everything else as its UTF-8 bytes (non-ASCII letters such as
+/// the Turkish ones included), a lone surrogate as U+FFFD.
+/// </remarks>
+public static class ReportJson
+{
+    private static readonly JsonWriterOptions Options = new() { Encoder = WireEncoder.Instance, Indented = false, SkipValidation = true };
+
+    // What stands before each value: '{' or ',', the key in quotes, ':'.
+    private static readonly byte[][] KeyPrefixes = KullaniciVeri.Keys
+        .Select((k, i) => System.Text.Encoding.UTF8.GetBytes((i == 0 ? "{" : ",") + JsonSerializer.Serialize(k) + ":"))
+        .ToArray();
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_value;
+
+    /// <summary>
+    /// The values of the last report written with it, each with its JSON text, so a value that is the
+    /// same string as last time is not escaped again. Use one cache from one thread at a time.
+    /// </summary>
+    public sealed class ValueCache
+    {
+        internal readonly string?[] Values = new string?[KullaniciVeri.Keys.Length];
+        internal readonly byte[][] Json = new byte[KullaniciVeri.Keys.Length][];
+    }
+
+    /// <summary>Writes the report of <paramref name="values"/> (in key order) to <paramref name="output"/>.</summary>
+    public static void Write(IBufferWriter<byte> output, ReadOnlySpan<string> values, ValueCache? cache = null)
+    {
+        if (values.Length != KeyPrefixes.Length)
+            throw new ArgumentException($"a report has {KeyPrefixes.Length} values; got {values.Length}", nameof(values));
+        for (int i = 0; i < values.Length; i++)
+        {
+            var value = values[i] ?? "";
+            byte[] json;
+            if (cache is not null && ReferenceEquals(cache.Values[i], value))
+            {
+                json = cache.Json[i];
+            }
+            else
+            {
+                json = StringValue(value);
+                if (cache is not null)
+                {
+                    cache.Values[i] = value;
+                    cache.Json[i] = json;
+                }
+            }
+            Append(output, KeyPrefixes[i]);
+            Append(output, json);
+        }
+        Append(output, "}"u8);
+    }
+
+    /// <summary>The report's JSON as a new array (tests, tools; the sender writes into pooled buffers).</summary>
+    public static byte[] ToUtf8(ReadOnlySpan<string> values)
+    {
+        var output = new ArrayBufferWriter<byte>(1024);
+        Write(output, values);
+        return output.WrittenSpan.ToArray();
+    }
+
+    // One value as a JSON string, quotes included, written by Utf8JsonWriter with the wire's escaping.
+    private static byte[] StringValue(string value)
+    {
+        var buffer = t_value ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = t_writer;
+        if (writer is null)
+        {
+            writer = new Utf8JsonWriter(buffer, Options);
+            t_writer = writer;
+        }
+        else
+        {
+            writer.Reset(buffer);
+        }
+        writer.WriteStringValue(value);
+        writer.Flush();
+        var json = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > 64 * 1024) t_value = null;   // an unusually long value keeps no big buffer alive
+        return json;
+    }
+
+    private static void Append(IBufferWriter<byte> output, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(output.GetSpan(bytes.Length));
+        output.Advance(bytes.Length);
+    }
+
+    /// <summary>The escaping of the report wire (see <see cref="ReportJson"/>).</summary>
+    public sealed class WireEncoder : JavaScriptEncoder
+    {
+        public static readonly WireEncoder Instance = new();
+
+        // Printable ASCII other than '"' and '\': written as it is. The search stops at anything else,
+        // which is then looked at one character at a time.
+        private static readonly SearchValues<char> PlainAscii = SearchValues.Create(
+            string.Concat(Enumerable.Range(0x20, 0x7F - 0x20).Select(c => (char)c).Where(c => c is not ('"' or '\\'))));
+
+        private WireEncoder()
+        {
+        }
+
+        public override int MaxOutputCharactersPerInputCharacter => 6;
+
+        public override bool WillEncode(int unicodeScalar) => unicodeScalar < 0x20 || unicodeScalar == '"' || unicodeScalar == '\\';
+
+        public override unsafe int FindFirstCharacterToEncode(char* text, int textLength)
+        {
+            var span = new ReadOnlySpan<char>(text, textLength);
+            int i = span.IndexOfAnyExcept(PlainAscii);
+            if (i < 0) return -1;
+            for (; i < span.Length; i++)
+            {
+                char c = span[i];
+                if (c < 0x20 || c == '"' || c == '\\') return i;
+                if (!char.IsSurrogate(c)) continue;
+                if (char.IsHighSurrogate(c) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1]))
+                {
+                    i++;
+                    continue;
+                }
+                return i;
+            }
+            return -1;
+        }
+
+        public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
+        {
+            var output = new Span<char>(buffer, bufferLength);
+            ReadOnlySpan<char> text = unicodeScalar switch
+            {
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                '\b' => "\\b",
+                '\f' => "\\f",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => default,
+            };
+            if (!text.IsEmpty)
+            {
+                numberOfCharactersWritten = text.Length;
+                return text.TryCopyTo(output);
+            }
+            if (unicodeScalar < 0x20)
+            {
+                numberOfCharactersWritten = 6;
+                if (output.Length < 6) return false;
+                "\\u00".CopyTo(output);
+                output[4] = "0123456789abcdef"[unicodeScalar >> 4];
+                output[5] = "0123456789abcdef"[unicodeScalar & 0xF];
+                return true;
+            }
+            // Anything else (the replacement of a lone surrogate) is written as it is.
+            numberOfCharactersWritten = 0;
+            if (!new System.Text.Rune(unicodeScalar).TryEncodeToUtf16(output, out int written)) return false;
+            numberOfCharactersWritten = written;
+            return true;
+        }
+    }
+}
