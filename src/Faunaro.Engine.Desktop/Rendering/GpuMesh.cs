@@ -8,6 +8,10 @@ namespace Faunaro.Engine.Desktop.Rendering;
 /// One engine mesh on the GPU, in the engine's own (left-handed) coordinates: the mirror into
 /// raylib's space is in the matrices, not in the vertices. Meshes of more than 65535 vertices do
 /// not fit raylib's 16-bit indices and are uploaded unindexed.
+/// A mesh is taken for static until a second version arrives: after its first upload its vertex arrays
+/// are freed (the GPU keeps the only copy beside the engine's own); one that changes keeps them from then
+/// on, so its updates go into the buffers in place. The index array always stays: raylib draws a mesh
+/// indexed only while it has one.
 /// </summary>
 internal sealed unsafe class GpuMesh : CachedResource<Mesh>
 {
@@ -19,7 +23,7 @@ internal sealed unsafe class GpuMesh : CachedResource<Mesh>
     public int TriangleCount;
     /// <summary>Why the current version cannot be drawn (arrays changed to unequal lengths, a bad index), or null.</summary>
     public string? Problem;
-    private bool _indexed, _synced;
+    private bool _indexed, _synced, _changes;
 
     /// <summary>Brings the GPU copy up to <paramref name="mesh"/>'s version; true when anything was uploaded.</summary>
     public bool Sync(Mesh mesh)
@@ -41,7 +45,9 @@ internal sealed unsafe class GpuMesh : CachedResource<Mesh>
             return false;
         }
 
-        var sameLayout = Loaded && _indexed == indexed && Native.VertexCount == vertexCount && Native.TriangleCount == triangleCount;
+        if (Loaded) _changes = true;
+        var sameLayout = Loaded && _indexed == indexed && Native.VertexCount == vertexCount && Native.TriangleCount == triangleCount
+            && Native.Vertices != null;
         if (!sameLayout)
         {
             Unload();
@@ -63,10 +69,21 @@ internal sealed unsafe class GpuMesh : CachedResource<Mesh>
         {
             UploadMesh(ref Native, false);
             Loaded = true;
+            if (!_changes) FreeVertexArrays();
         }
         _indexed = indexed;
         TriangleCount = triangleCount;
         return true;
+    }
+
+    private void FreeVertexArrays()
+    {
+        MemFree(Native.Vertices);
+        MemFree(Native.Normals);
+        MemFree(Native.Colors);
+        Native.Vertices = null;
+        Native.Normals = null;
+        Native.Colors = null;
     }
 
     private static string? Validate(Mesh mesh)

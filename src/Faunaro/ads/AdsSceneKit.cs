@@ -60,17 +60,21 @@ public static class AdsSceneKit
         picture.AddComponent<OstrelGecisImage>();
 
         var close = At(picture.Transform, "OstrelGecisKapat", V(1f, 1f), V(0, 0), V(108, 108), V(1f, 1f));
-        Fill(close, new Color(0f, 0f, 0f, 0.6f), 54f);
+        Fill(close, new Color(0f, 0f, 0f, 0.72f), 54f);
         var closeButton = close.AddComponent<Button>();
         closeButton.OnClick.AddListener(ads.OstrelGecisReklamKapat);
         closeButton.Shortcut = KeyCode.Escape;
-        var x = Stretched(close.Transform, "OstrelGecisKapatText", 0, 30, 0, 0);
+        // The × over the upper part of the circle, its key under it; both follow the circle's size.
+        var x = Stretched(close.Transform, "OstrelGecisKapatText");
+        x.RectTransform!.AnchorMin = V(0f, 0.3f);
         var xText = x.AddComponent<Text>();
         xText.Value = "×";
-        x.AddComponent<FontFollowsHeight>().fraction = 0.9f;
-        var key = Stretched(close.Transform, "OstrelGecisKapatKey", 0, 6, 0, 72);
+        x.AddComponent<FontFollowsHeight>().fraction = 0.95f;
+        var key = Stretched(close.Transform, "OstrelGecisKapatKey");
+        key.RectTransform!.AnchorMin = V(0.15f, 0.1f);
+        key.RectTransform!.AnchorMax = V(0.85f, 0.36f);
         key.AddComponent<Text>().Value = "Esc";
-        key.AddComponent<FontFollowsHeight>().fraction = 0.9f;
+        key.AddComponent<FontFollowsHeight>().fraction = 0.95f;
 
         var tag = At(picture.Transform, "OstrelGecisEtiket", V(0f, 1f), V(0, 0), V(108, 54), V(0f, 1f));
         Fill(tag, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;

@@ -101,4 +101,53 @@ public sealed class NetworkAdsWindowTests(ITestOutputHelper output)
         Assert.DoesNotContain("AdConsentForm", again.StdErr);
         Assert.True(ProgramProcess.Near(ProgramProcess.At(ProgramProcess.Load(Shot("second-launch")), 0.5f, 0.5f), Card), "opening ad on the second launch");
     }
+
+    private static readonly Color32 OverlayCard = new(8, 13, 10);   // the developer overlay's opaque card
+
+    [SkippableFact]
+    public void The_first_run_by_keys_alone_and_the_developer_overlay_over_the_banner()
+    {
+        WindowDisplay.Require();
+        var dir = ProgramProcess.OutputFolder("keys-and-overlay");
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        // Enter consents, Esc before the close shows does nothing, Esc after it closes the ad, Enter
+        // starts; then F2 over the banner, Esc hides the overlay and a second Esc does not leave the menu.
+        var result = ProgramProcess.Run($"""
+            wait 1.8
+            expect AdConsentForm
+            key Return 0.05
+            wait 1.2
+            expect AdFullScreen
+            key Escape 0.05
+            wait 0.3
+            expect AdFullScreen
+            wait 1.5
+            key Escape 0.05
+            wait 3
+            key Return 0.05
+            wait 2
+            expect AdBanner
+            key F2 0.05
+            wait 0.5
+            screenshot {Shot("overlay")}
+            key Escape 0.05
+            wait 0.5
+            screenshot {Shot("overlay-hidden")}
+            key Escape 0.05
+            wait 0.5
+            expect GarajButton
+            """);
+        output.WriteLine(result.StdErr);
+        Assert.Equal(0, result.ExitCode);
+        var log = result.StdErr;
+        Assert.Contains("Google Mobile Ads consent updated: Obtained", log);
+        Assert.Contains("App open ad full screen content closed.", log);
+
+        // The overlay lies over the banner band and the menu alike, opaque.
+        var overlay = ProgramProcess.Load(Shot("overlay"));
+        foreach (var (x, y) in new[] { (0.97f, 0.04f), (0.5f, 0.985f), (0.97f, 0.6f) })
+            Assert.True(ProgramProcess.Near(ProgramProcess.At(overlay, x, y), OverlayCard, 12), $"overlay at ({x}, {y}): {ProgramProcess.At(overlay, x, y)}");
+        var hidden = ProgramProcess.Load(Shot("overlay-hidden"));
+        Assert.True(ProgramProcess.Near(ProgramProcess.At(hidden, 0.97f, 0.04f), Banner), "the banner again once Esc hid the overlay");
+    }
 }

@@ -78,7 +78,8 @@ public sealed class ToyWindowTests(ITestOutputHelper output)
         var d = ToyProgram.Count(ProgramProcess.Load(during), 0.3f, 0.6f, Pink);
         output.WriteLine($"pink pixels above the floor: {b} -> {d}");
         Assert.True(b < 50, "no bubbles before blowing");
-        Assert.True(d > 1500, "pink bubbles in the air while blowing");
+        // See-through films: only their tinted rims and glints count as pink, a few hundred pixels for a handful of bubbles.
+        Assert.True(d > 400, "pink bubbles in the air while blowing");
     }
 
     [SkippableFact]
