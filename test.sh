@@ -23,6 +23,22 @@ with_display() {
   fi
 }
 
+# A throwaway PostgreSQL 15 for the report-store tests (.ci/postgres.sh). Under this script those tests must run:
+# FAUNARO_TEST_POSTGRES_REQUIRED=1 turns a missing server into failures instead of skips.
+pg_root=$(mktemp -d /tmp/faunaro-pg.XXXXXX)
+pg_port=$((20000 + RANDOM % 20000))
+export FAUNARO_TEST_POSTGRES_REQUIRED=1
+# The console's browser tests need Debian's chromium (.ci/run installs it); here they must run too.
+export FAUNARO_TEST_BROWSER_REQUIRED=1
+if connection=$(.ci/postgres.sh start "$pg_root" "$pg_port"); then
+  export FAUNARO_TEST_POSTGRES="$connection"
+else
+  echo "could not start a throwaway PostgreSQL 15; the PostgreSQL tests will fail:" >&2
+  cat "$pg_root"/*.log >&2 2>/dev/null
+fi
+stop_postgres() { .ci/postgres.sh stop "$pg_root"; }
+trap stop_postgres EXIT
+
 log=$(mktemp)
 with_display dotnet test Faunaro.slnx -c Release 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

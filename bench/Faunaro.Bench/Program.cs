@@ -2,6 +2,7 @@ using BenchmarkDotNet.Running;
 using Faunaro.Bench.Core;
 
 // BenchmarkDotNet benchmarks of the program: `dotnet run -c Release --project bench/Faunaro.Bench -- --filter '*'`.
+// `-- services-throughput` measures POST /stat.php against a bare endpoint (and PostgreSQL with FAUNARO_BENCH_POSTGRES set).
 // `-- loaded-frames` runs the measurement of frames while 1,000 usage reports are in flight instead;
 // `-- report-frames [rounds]` the frame thread's share of reports in the default set-up.
 // `-- start-ratio [rounds]` and `-- memory-ratio [rounds]` time the program's start and weigh its peak memory
@@ -10,6 +11,9 @@ if (args.Length > 0 && args[0] == Faunaro.Bench.Start.BareWindow.Mode) return Fa
 if (args.Length > 0 && args[0] == "start-ratio") return Faunaro.Bench.Start.StartFigures.RunStart(args);
 if (args.Length > 0 && args[0] == "memory-ratio") return Faunaro.Bench.Start.StartFigures.RunMemory(args);
 if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.RunAsync();
+if (args.Length > 0 && args[0] == "services-throughput") return await Faunaro.Bench.Services.ServicesThroughput.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "console-queries") return await Faunaro.Bench.Services.ConsoleQueries.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "report-writer") return await Faunaro.Bench.Services.WriterProbe.RunAsync();
 if (args.Length > 0 && args[0] == "report-frames") return await ReportFrames.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 && args[2] == "sustained");
 if (args.Length > 0 && args[0] == "window-ratio") return Faunaro.Bench.Window.WindowRatio.Run();
 // `-- viewer-frames` (window) and `-- viewer-frames-headless`: still against turning frames, the longest frame entering the viewer and around a photo.

@@ -21,7 +21,9 @@ public static class EmbeddedServices
     {
         try
         {
-            var host = await ServicesHost.StartAsync(Options(settings, dataDir), ct);
+            var options = Options(settings, dataDir, out var tokenIsNew);
+            var host = await ServicesHost.StartAsync(options, ct);
+            PrintConsoleAddress(host.BaseUrl, options, tokenIsNew);
             return (host, Filled(settings, host.BaseUrl));
         }
         catch (IOException e) when (IsListenFailure(e))
@@ -37,23 +39,65 @@ public static class EmbeddedServices
     public static (ServicesStart Start, BuildSettings Settings) Begin(BuildSettings settings, string dataDir)
     {
         ServicesStart start;
+        var options = Options(settings, dataDir, out var tokenIsNew);
         try
         {
-            start = ServicesHost.Begin(Options(settings, dataDir));
+            start = ServicesHost.Begin(options);
         }
         catch (Exception e) when (IsListenFailure(e))
         {
             throw PortTaken(settings, e);
         }
+        PrintConsoleAddress(start.BaseUrl, options, tokenIsNew);
         return (start, Filled(settings, start.BaseUrl));
     }
 
-    private static ServicesOptions Options(BuildSettings settings, string dataDir) => new()
+    private static ServicesOptions Options(BuildSettings settings, string dataDir, out bool tokenIsNew)
     {
-        DataDirectory = Path.Combine(dataDir, "services"),
-        CipherKey = settings.CipherKey,
-        Port = settings.Int("servicesPort"),
-    };
+        var servicesDir = Path.Combine(dataDir, "services");
+        (var token, tokenIsNew) = ConsoleToken(servicesDir);
+        return new ServicesOptions
+        {
+            DataDirectory = servicesDir,
+            CipherKey = settings.CipherKey,
+            Port = settings.Int("servicesPort"),
+            ConsoleToken = token,
+        };
+    }
+
+    // Standard output only: the log files never hold the token, and it is shown once, when it is made.
+    private static void PrintConsoleAddress(Uri baseUrl, ServicesOptions options, bool tokenIsNew)
+    {
+        var tokenPath = Path.Combine(options.DataDirectory, ConsoleTokenFile);
+        Console.WriteLine(tokenIsNew
+            ? $"Faunaro console: {baseUrl}console (sign in with {options.ConsoleToken}; kept in {tokenPath})"
+            : $"Faunaro console: {baseUrl}console (the sign-in token is in {tokenPath})");
+    }
+
+    public const string ConsoleTokenFile = "console-token";
+
+    /// <summary>The console token of the built-in services: read from the data folder, or made and kept there (owner-only) on the first start.</summary>
+    public static (string Token, bool IsNew) ConsoleToken(string servicesDir)
+    {
+        Directory.CreateDirectory(servicesDir);
+        var path = Path.Combine(servicesDir, ConsoleTokenFile);
+        if (File.Exists(path))
+        {
+            var kept = File.ReadAllText(path).Trim();
+            if (kept.Length >= ServicesOptions.MinConsoleTokenLength && kept.Length <= ServicesOptions.MaxConsoleTokenLength) return (kept, false);
+        }
+        var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
+        var temporary = path + ".tmp";
+        var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new FileStream(temporary, fileOptions))
+        {
+            file.Write(System.Text.Encoding.ASCII.GetBytes(token + "\n"));
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, path, overwrite: true);
+        return (token, true);
+    }
 
     private static BuildSettings Filled(BuildSettings settings, Uri baseUrl)
     {

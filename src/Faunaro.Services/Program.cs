@@ -50,6 +50,9 @@ catch (Exception e) when (e is ServicesOptionsException or InvalidDataException 
 await using (host)
 {
     Console.WriteLine($"Faunaro services on {host.BaseUrl} (data folder {host.Folder.Root}); Ctrl+C stops them.");
+    Console.WriteLine(options.ConsoleToken.Length > 0
+        ? $"Console: {host.BaseUrl}console (sign in with the console token)"
+        : "Console: off (set --console-token or FAUNARO_CONSOLE_TOKEN to open it)");
     await stop.Task;
 }
 return 0;

@@ -12,6 +12,8 @@ namespace Faunaro.Services;
 public static class ServicesCommandLine
 {
     public const string CipherKeyVariable = "FAUNARO_CIPHER_KEY";
+    public const string DatabaseVariable = "FAUNARO_DATABASE";
+    public const string ConsoleTokenVariable = "FAUNARO_CONSOLE_TOKEN";
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
     public const string Usage =
@@ -27,13 +29,18 @@ public static class ServicesCommandLine
           --public-base-url URL   base of the picture addresses in served documents (default: the listening address)
           --max-body-bytes N      largest accepted request body (default 65536)
           --font PATH             TrueType font for the generated pictures
+          --database CONNECTION   empty: SQLite in the data folder (default); or a PostgreSQL connection string
+                                  Host=…;Port=…;Username=…;Password=…;Database=… (or set FAUNARO_DATABASE)
+          --retention-days N      delete reports older than N days in the background (default 0: keep for ever)
+          --console-token TOKEN   opens the console at /console and the /stats/* reads, 16 or more characters
+                                  (or set FAUNARO_CONSOLE_TOKEN); without it they answer 403
           --help                  this text
         """;
 
     static readonly HashSet<string> Known =
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
-        "public-base-url", "max-body-bytes", "font",
+        "public-base-url", "max-body-bytes", "font", "database", "retention-days", "console-token",
     ];
 
     public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h");
@@ -60,6 +67,9 @@ public static class ServicesCommandLine
             PublicBaseUrl = values.GetValueOrDefault("public-base-url"),
             MaxBodyBytes = values.TryGetValue("max-body-bytes", out string? limit) ? ParseLimit(limit) : ServicesOptions.DefaultMaxBodyBytes,
             FontPath = values.GetValueOrDefault("font"),
+            Database = values.GetValueOrDefault("database") ?? environment(DatabaseVariable) ?? "",
+            RetentionDays = values.TryGetValue("retention-days", out string? days) ? ParseWhole("--retention-days", days) : 0,
+            ConsoleToken = values.GetValueOrDefault("console-token") ?? environment(ConsoleTokenVariable) ?? "",
             ConfigureLogging = configureLogging,
         };
     }
@@ -111,6 +121,11 @@ public static class ServicesCommandLine
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value)
             ? value
             : throw new ServicesOptionsException($"--max-body-bytes must be a whole number of bytes; got \"{text}\".");
+
+    static int ParseWhole(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new ServicesOptionsException($"{option} must be a whole number; got \"{text}\".");
 
     static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "faunaro", "services");

@@ -1,12 +1,15 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
-// Owns: the usage-report endpoint and its SQLite table, the ad configuration and house-ad catalogue documents,
+// Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
 // the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder.
-// Does not: authenticate callers, speak HTTPS, or serve any file but the fixed names of the data folder.
-// Trap: the cipher key is a secret; it is checked here but never logged, and no error message repeats it.
+// Also: the maker's console at /console and the /stats/* reads, open only with the console token (MakerConsole/).
+// Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
+// Trap: the cipher key, the console token and the database connection string are secrets; they are checked here
+// but never logged, and no error message repeats them.
 
 using System.Net;
 using System.Net.Sockets;
 using Faunaro.Services.Documents;
+using Faunaro.Services.MakerConsole;
 using Faunaro.Services.Location;
 using Faunaro.Services.Pictures;
 using Faunaro.Services.Stats;
@@ -22,10 +25,11 @@ namespace Faunaro.Services;
 public sealed class ServicesHost : IAsyncDisposable
 {
     readonly WebApplication app;
-    readonly ReportStore store;
+    readonly IReportStore store;
+    RetentionSweeper? sweeper;
     int stopped;
 
-    ServicesHost(WebApplication app, ReportStore store, DataFolder folder)
+    ServicesHost(WebApplication app, IReportStore store, DataFolder folder)
     {
         this.app = app;
         this.store = store;
@@ -36,6 +40,9 @@ public sealed class ServicesHost : IAsyncDisposable
     public Uri BaseUrl { get; private set; } = new("http://127.0.0.1/");
 
     public DataFolder Folder { get; }
+
+    /// <summary>The report database of this host.</summary>
+    public IReportStore Store => store;
 
     /// <summary>
     /// Prepares the data folder (writes the shipped documents and table that are missing; the pictures are painted
@@ -133,12 +140,12 @@ public sealed class ServicesHost : IAsyncDisposable
 
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
-        ReportStore? store = null;
+        IReportStore? store = null;
         try
         {
             WriteDefaultDocuments(folder, log);
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
-            store = ReportStore.Open(folder.DatabasePath, options.Clock, log);
+            store = await ReportStore.OpenAsync(options, folder, log, ct);
 
             var host = new ServicesHost(app, store, folder);
             app.Use((context, next) =>
@@ -146,7 +153,10 @@ public sealed class ServicesHost : IAsyncDisposable
                 context.Response.Headers.XContentTypeOptions = "nosniff";
                 return next(context);
             });
+            var access = new ConsoleAccess(options.ConsoleToken);
+            ConsoleEndpoints.UseGate(app, access);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
+            ConsoleEndpoints.Map(app, access, store, folder, log);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
             PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
@@ -155,7 +165,11 @@ public sealed class ServicesHost : IAsyncDisposable
                 HandedOver.Add(listener);   // from here on the server closes it
             await app.StartAsync(ct);
             host.BaseUrl = listener is null ? new Uri(app.Urls.First().TrimEnd('/') + "/") : UrlOf((IPEndPoint)listener.LocalEndPoint!);
-            log.LogInformation("Faunaro services listening on {BaseUrl} with data folder {Folder}", host.BaseUrl, folder.Root);
+            if (options.RetentionDays > 0)
+                host.sweeper = new RetentionSweeper(store, options.RetentionDays, options.RetentionInterval, options.Clock, log);
+            log.LogInformation("Faunaro services listening on {BaseUrl} with data folder {Folder}, reports in {Kind}", host.BaseUrl, folder.Root, store.Kind);
+            if (!access.Enabled)
+                log.LogInformation("The console at /console is off: no console token is set");
             if (!IPAddress.IsLoopback(options.BindAddress))
                 log.LogWarning("The services listen on {Address}, reachable from other machines", options.BindAddress);
             return host;
@@ -175,6 +189,8 @@ public sealed class ServicesHost : IAsyncDisposable
         if (Interlocked.Exchange(ref stopped, 1) != 0)
             return;
         await app.StopAsync(ct);
+        if (sweeper is not null)
+            await sweeper.DisposeAsync();
         await store.DisposeAsync();
     }
 

@@ -10,6 +10,9 @@ public sealed class ServicesOptions
     public const long DefaultMaxBodyBytes = 64 * 1024;
     public const long LargestMaxBodyBytes = 16 * 1024 * 1024;
     public const int CipherKeyLength = 32;
+    public const int MinConsoleTokenLength = 16;
+    public const int MaxConsoleTokenLength = 256;
+    public const int LargestRetentionDays = 36500;
 
     /// <summary>Folder of the editable documents, the geolocation table, the pictures and the report database.</summary>
     public required string DataDirectory { get; init; }
@@ -38,6 +41,24 @@ public sealed class ServicesOptions
     /// <summary>Adds log providers; without it the host logs nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
+    /// <summary>
+    /// Where the reports go: empty for the SQLite file in the data folder (stats.db), else an Npgsql connection
+    /// string (Host=…;Port=…;Username=…;Password=…;Database=…) for PostgreSQL. It may hold a password: never logged.
+    /// </summary>
+    public string Database { get; init; } = "";
+
+    /// <summary>Reports older than this many days are deleted in the background, in bounded batches; 0 keeps them for ever.</summary>
+    public int RetentionDays { get; init; }
+
+    /// <summary>How often the retention sweep runs (it also runs at start).</summary>
+    public TimeSpan RetentionInterval { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// The secret that opens the console at /console and the /stats/* reads; empty leaves them shut (403).
+    /// At least <see cref="MinConsoleTokenLength"/> characters. Never logged.
+    /// </summary>
+    public string ConsoleToken { get; init; } = "";
+
     /// <summary>Source of the received time of each report.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
@@ -55,6 +76,14 @@ public sealed class ServicesOptions
             throw new ServicesOptionsException("The public base URL must be an absolute http or https URL without query or fragment.");
         if (HomeLocation is null)
             throw new ServicesOptionsException("The home location is not set.");
+        if (RetentionDays is < 0 or > LargestRetentionDays)
+            throw new ServicesOptionsException($"retentionDays must lie in 0..{LargestRetentionDays} (0 keeps reports for ever); got {RetentionDays}.");
+        if (RetentionInterval <= TimeSpan.Zero)
+            throw new ServicesOptionsException("The retention interval must be positive.");
+        if (ConsoleToken.Length > 0 && (ConsoleToken.Length < MinConsoleTokenLength || ConsoleToken.Length > MaxConsoleTokenLength
+            || ConsoleToken.Any(c => c is <= ' ' or > '~')))
+            throw new ServicesOptionsException(
+                $"The console token must be {MinConsoleTokenLength} to {MaxConsoleTokenLength} printable ASCII characters without blanks; the given one is not.");
     }
 
     /// <summary>Checks the key's form; the message tells what is wrong without echoing the key.</summary>

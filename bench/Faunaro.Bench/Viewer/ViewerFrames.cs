@@ -24,6 +24,8 @@ public static class ViewerFrames
     private const int Height = 960;
     private const int WarmUpFrames = 60;
     private const int MeasuredFrames = 300;
+    private const int Block = 30;
+    private const int Settle = 5;
     private const double EnteringSeconds = 5.0;
     private const double PhotoSeconds = 2.0;
     private const double StartupTimeoutSeconds = 30.0;
@@ -47,10 +49,14 @@ public static class ViewerFrames
         runtime.Scenes.LoadScene(SceneCatalog.Viewer);
         var entering = new List<double>();
         var clock = Stopwatch.StartNew();
+        var notes = new List<string>();
         while (clock.Elapsed.TotalSeconds < EnteringSeconds)
         {
+            var uploads = host.Renderer.Stats.MeshUploads;
+            var whole = runtime.Find("MoveStick") is not null;
             if (!host.RunFrame(runtime)) throw new InvalidOperationException("the window closed while the viewer was entered");
             entering.Add(host.LastFrameSeconds);
+            notes.Add($"{host.Renderer.Stats.MeshUploads - uploads} mesh uploads{(whole ? "" : runtime.Find("MoveStick") is not null ? ", the viewer filled in" : ", waiting for the animals")}");
         }
         if (runtime.Scenes.ActiveScene.Name != SceneCatalog.Viewer) throw new InvalidOperationException("the viewer did not become the active scene");
         StepFor(host, runtime, StartupTimeoutSeconds, () => runtime.Find(AdNetworkSdk.ConsentFormName) is null);
@@ -58,17 +64,28 @@ public static class ViewerFrames
         var covered = WindowRatio.Covering(runtime);
         if (covered is not null) throw new InvalidOperationException($"'{covered}' covers the viewer: the measurement would not show it");
 
+        // Still and turning frames in alternating blocks, so a machine whose load changes during the
+        // run weighs on both alike; the first frames of each block (the phone starting or stopping) are not counted.
         var warm = new double[WarmUpFrames];
+        host.RunFrames(runtime, warm);
         var still = new double[MeasuredFrames];
-        host.RunFrames(runtime, warm);
-        host.RunFrames(runtime, still);
-
         var turning = new double[MeasuredFrames];
-        host.BeforeFrame = () => runtime.Input.Raw.SetKey(KeyCode.RightArrow, true);
-        host.RunFrames(runtime, warm);
-        var uploadsBefore = host.Renderer.Stats.TextureUploads;
-        host.RunFrames(runtime, turning);
-        var turningUploads = host.Renderer.Stats.TextureUploads - uploadsBefore;
+        var settle = new double[Settle];
+        var turningUploads = 0L;
+        var turn = false;
+        host.BeforeFrame = () => runtime.Input.Raw.SetKey(KeyCode.RightArrow, turn);
+        for (var block = 0; block < MeasuredFrames / Block; block++)
+        {
+            turn = false;
+            host.RunFrames(runtime, settle);
+            host.RunFrames(runtime, still.AsSpan(block * Block, Block));
+            turn = true;
+            host.RunFrames(runtime, settle);
+            var uploadsBefore = host.Renderer.Stats.TextureUploads;
+            host.RunFrames(runtime, turning.AsSpan(block * Block, Block));
+            turningUploads += host.Renderer.Stats.TextureUploads - uploadsBefore;
+        }
+        turn = false;
         host.BeforeFrame = null;
         host.RunFrames(runtime, warm);
 
@@ -93,6 +110,9 @@ public static class ViewerFrames
         Console.WriteLine();
         Console.WriteLine($"Viewer frames in the window, {host.Width} x {host.Height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, no frame-rate cap");
         Report(FrameTimes.Of(still), FrameTimes.Of(turning), entering, photoFrames, bytes: null);
+        Console.WriteLine("  the longest frames entering the viewer:");
+        foreach (var i in Enumerable.Range(0, entering.Count).OrderByDescending(i => entering[i]).Take(4))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    frame {i}: {entering[i] * 1000:F1} ms, {notes[i]}"));
         Console.WriteLine($"  texture uploads during the {MeasuredFrames} turning frames: {turningUploads}");
         runtime.Web.Dispose();
         return 0;

@@ -145,12 +145,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         _room ??= new RoomShader();
         Rlgl.DrawRenderBatchActive();
-        if (!_room.CubeReady)
-        {
-            // One face of the room's cube a frame, so no frame waits for all six.
-            _room.MakeNextFace();
-            if (_inCanvas) BeginCanvas();
-        }
+        // A strip of the room's cube a frame, so no frame waits for all of it.
+        if (!_room.CubeReady && _room.MakeNextStrip() && _inCanvas) BeginCanvas();
         var shader = _room.Begin(room);
         BeginShaderMode(shader);
         DrawQuad(_whiteTexture, quad, 0f, 1f, 0f, 1f, 1f, color);

@@ -8,7 +8,8 @@ namespace Faunaro.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws the generated room on the GPU. The room does not change, only the way the phone looks at
-/// it: it is worked out once into a cube (one face per frame, <see cref="FaceSize"/> texels a side)
+/// it: it is worked out once into a cube (<see cref="FaceSize"/> texels a side, a strip of a face
+/// per frame, starting a few frames after the room is first shown)
 /// and each view then reads the cube along every screen pixel's direction. Until the cube is whole
 /// a view works the room out for every pixel (<see cref="RoomShaderSource.Fragment"/>), which looks
 /// the same. Nothing is uploaded but a few uniforms, so a frame in which the phone turns costs what
@@ -19,18 +20,24 @@ public sealed unsafe class RoomShader
     /// <summary>Texels along a cube face's side: about as fine as the camera picture's pixels.</summary>
     public const int FaceSize = 1024;
 
+    /// <summary>Strips a face is made in, one a frame, so no frame carries much of the cube's cost.</summary>
+    public const int StripsPerFace = 4;
+
+    /// <summary>Frames the room is shown per pixel before the cube is begun: the frames of a scene's start are busy enough.</summary>
+    public const int FramesBeforeCube = 10;
+
     private readonly View _direct, _cubeView;
     private readonly Rl.Shader _cubeFace;
     private readonly int _faceLoc, _faceSizeLoc, _cubeLoc;
     private uint _cube, _fbo;
-    private int _faces;
+    private int _strips, _views;
     private bool _cubeBroken;
 
     /// <summary>The shader that works the room out per pixel (what the cube is made with).</summary>
     public Rl.Shader Shader => _direct.Shader;
 
     /// <summary>True once all six faces of the cube are made.</summary>
-    public bool CubeReady => _faces == 6;
+    public bool CubeReady => _strips == 6 * StripsPerFace;
 
     public RoomShader()
     {
@@ -47,12 +54,15 @@ public sealed unsafe class RoomShader
     public void Set(RoomView view) => _direct.Set(view);
 
     /// <summary>
-    /// Makes the next face of the cube if it is not whole yet. Draws into its own framebuffer: the
-    /// caller puts its viewport, projection and scissor back afterwards.
+    /// Makes the next strip of the cube if it is not whole yet, once the room has been shown for
+    /// <see cref="FramesBeforeCube"/> frames (<paramref name="now"/>: at once). Draws into its own
+    /// framebuffer: the caller puts its viewport, projection and scissor back afterwards.
     /// </summary>
-    public void MakeNextFace()
+    /// <returns>True when it drew (and so changed the viewport).</returns>
+    public bool MakeNextStrip(bool now = false)
     {
-        if (CubeReady || _cubeBroken) return;
+        if (CubeReady || _cubeBroken) return false;
+        if (!now && ++_views <= FramesBeforeCube) return false;
         Rlgl.DrawRenderBatchActive();
         if (_cube == 0)
         {
@@ -61,15 +71,16 @@ public sealed unsafe class RoomShader
             if (_cube == 0 || _fbo == 0)
             {
                 _cubeBroken = true;
-                return;
+                return false;
             }
         }
-        var face = _faces;
+        var face = _strips / StripsPerFace;
+        var strip = _strips % StripsPerFace;
         Rlgl.FramebufferAttach(_fbo, _cube, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.CubemapPositiveX + face, 0);
         if (!Rlgl.FramebufferComplete(_fbo))
         {
             _cubeBroken = true;
-            return;
+            return false;
         }
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.DisableScissorTest();
@@ -82,16 +93,18 @@ public sealed unsafe class RoomShader
         SetShaderValue(_cubeFace, _faceLoc, face, Rl.ShaderUniformDataType.Int);
         SetShaderValue(_cubeFace, _faceSizeLoc, (float)FaceSize, Rl.ShaderUniformDataType.Float);
         BeginShaderMode(_cubeFace);
-        DrawRectangle(0, 0, FaceSize, FaceSize, Rl.Color.White);
+        const int height = FaceSize / StripsPerFace;
+        DrawRectangle(0, strip * height, FaceSize, height, Rl.Color.White);
         EndShaderMode();
         Rlgl.DisableFramebuffer();
-        _faces++;
+        _strips++;
+        return true;
     }
 
     /// <summary>Makes every face not made yet (for callers outside a frame).</summary>
     public void MakeCube()
     {
-        while (!CubeReady && !_cubeBroken) MakeNextFace();
+        while (!CubeReady && !_cubeBroken) MakeNextStrip(now: true);
         int width = GetRenderWidth(), height = GetRenderHeight();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.MatrixMode(Rl.MatrixMode.Projection);

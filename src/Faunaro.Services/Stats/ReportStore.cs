@@ -1,209 +1,327 @@
-using System.Globalization;
+using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Text;
-using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Faunaro.Services.Stats;
 
 /// <summary>
-/// The report table in SQLite: one row per accepted report, one text column per field plus the received time.
-/// One writer owns one connection and commits queued reports in batches (group commit), so any number of
-/// concurrent senders serialise on the queue, not on the database lock, and an answer of 200 means the row is
-/// on disk. Reads use their own pooled connections; WAL lets them run beside the writer.
+/// What both report databases share: the group-commit writer and the console's queries.
+/// One writer thread takes whatever reports are waiting (up to <see cref="MaxBatch"/>), writes them in one
+/// transaction and only then completes every one of them, so any number of concurrent senders share one commit
+/// and an answer of 200 still means the row is stored for good. Reads use their own connections beside the writer.
 /// </summary>
-public sealed class ReportStore : IAsyncDisposable
+public abstract class ReportStore : IReportStore
 {
-    const string Table = "reports";
-    const int MaxBatch = 512;
+    public const string Table = "reports";
+    public const string VersionTable = "schema_version";
+    public const int MaxBatch = 1024;
 
-    static readonly string InsertSql = BuildInsertSql();
-
-    readonly string connectionString;
+    readonly ConcurrentQueue<PendingReport> queue = new();
+    readonly ManualResetEventSlim waiting = new(initialState: false, spinCount: 200);
+    readonly Lock gate = new();
     readonly TimeProvider clock;
-    readonly ILogger log;
-    readonly Channel<PendingReport> queue = Channel.CreateUnbounded<PendingReport>(new UnboundedChannelOptions { SingleReader = true });
-    readonly SqliteConnection writerConnection;
-    readonly Task writer;
+    Thread? writer;
+    bool closed;
 
-    ReportStore(string connectionString, SqliteConnection writerConnection, TimeProvider clock, ILogger log)
+    private protected ReportStore(TimeProvider clock, ILogger log)
     {
-        this.connectionString = connectionString;
-        this.writerConnection = writerConnection;
         this.clock = clock;
-        this.log = log;
-        writer = Task.Run(RunWriterAsync);
+        Log = log;
     }
 
-    /// <summary>Opens (or creates) the database and starts the writer.</summary>
-    public static ReportStore Open(string databasePath, TimeProvider clock, ILogger log)
+    public abstract string Kind { get; }
+
+    protected ILogger Log { get; }
+
+    /// <summary>The columns after id and received_utc, quoted, in wire order; names come from the fixed field list only.</summary>
+    protected static string QuotedFieldColumns { get; } = string.Join(", ", UsageReport.FieldNames.Select(n => $"\"{n}\""));
+
+    /// <summary>Opens the store the options ask for: PostgreSQL when a connection string is set, else SQLite in the data folder.</summary>
+    public static async Task<IReportStore> OpenAsync(ServicesOptions options, DataFolder folder, ILogger log, CancellationToken ct)
     {
-        string connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            DefaultTimeout = 30,
-        }.ToString();
-
-        var connection = new SqliteConnection(connectionString);
-        try
-        {
-            connection.Open();
-            CreateSchema(connection);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-        return new ReportStore(connectionString, connection, clock, log);
+        ReportStore store = string.IsNullOrWhiteSpace(options.Database)
+            ? SqliteReportStore.Open(folder.DatabasePath, options.Clock, log)
+            : await PostgresReportStore.OpenAsync(options.Database, options.Clock, log, ct);
+        // The writer has a thread of its own: it wakes the moment a report arrives, not when the thread pool gets to it.
+        store.writer = new Thread(store.RunWriter) { IsBackground = true, Name = "Faunaro report writer" };
+        store.writer.Start();
+        return store;
     }
 
-    /// <summary>Queues a report and completes when it has been committed; faults when the database refused it.</summary>
     public Task AppendAsync(UsageReport report)
     {
         var pending = new PendingReport(report, clock.GetUtcNow());
-        if (!queue.Writer.TryWrite(pending))
-            throw new ObjectDisposedException(nameof(ReportStore), "The report store is closed.");
-        return pending.Stored;
-    }
-
-    /// <summary>The total and the <paramref name="maxEvents"/> most frequent events; the others are only counted.</summary>
-    public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
-    {
-        await using var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(ct);
-        await using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = $"SELECT olay, COUNT(*) AS n FROM {Table} GROUP BY olay ORDER BY n DESC, olay";
-
-        var events = new List<EventCount>();
-        long total = 0, otherEvents = 0, otherCount = 0;
-        await using SqliteDataReader reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
+        lock (gate)
         {
-            long count = reader.GetInt64(1);
-            total += count;
-            if (events.Count < maxEvents)
-            {
-                events.Add(new EventCount(reader.GetString(0), count));
-            }
-            else
-            {
-                otherEvents++;
-                otherCount += count;
-            }
+            ObjectDisposedException.ThrowIf(closed, this);
+            queue.Enqueue(pending);
         }
-        return new ReportSummary(total, events, otherEvents, otherCount);
+        waiting.Set();
+        return pending.Stored;
     }
 
     /// <summary>Stops taking reports, commits those already queued, then closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await writer;
-        writerConnection.Dispose();
-        // Release this database's pooled read connections so the folder can be moved or deleted.
-        using var probe = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(probe);
+        lock (gate)
+        {
+            if (closed)
+                return;
+            closed = true;
+        }
+        waiting.Set();
+        if (writer is not null)
+            await Task.Run(writer.Join);
+        waiting.Dispose();
+        await CloseAsync();
+        GC.SuppressFinalize(this);
     }
 
-    static void CreateSchema(SqliteConnection connection)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL;";
-        string mode = Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
-        if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException($"The report database could not switch to WAL mode (it is in {mode} mode).");
+    // ---- what each database supplies
 
+    /// <summary>Writes every report of the batch in one transaction and returns once it has committed.</summary>
+    private protected abstract Task WriteBatchAsync(IReadOnlyList<PendingReport> batch);
+
+    protected abstract ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct);
+
+    /// <summary>An SQL expression of received_utc that is the same for every report of one hour.</summary>
+    protected abstract string HourExpression { get; }
+
+    /// <summary>The parameter value to compare with received_utc.</summary>
+    protected abstract object TimeValue(DateTimeOffset time);
+
+    protected abstract DateTimeOffset ReadTime(DbDataReader reader, int ordinal);
+
+    /// <summary>Reads a value of <see cref="HourExpression"/> back as the start of its hour.</summary>
+    protected abstract DateTimeOffset ReadHour(DbDataReader reader, int ordinal);
+
+    protected abstract ValueTask CloseAsync();
+
+    // ---- the writer
+
+    void RunWriter()
+    {
+        var batch = new List<PendingReport>(MaxBatch);
+        while (true)
+        {
+            waiting.Wait();
+            waiting.Reset();
+            // Everything that arrived while the last batch was being written goes into the next one.
+            while (true)
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && queue.TryDequeue(out PendingReport? pending))
+                    batch.Add(pending);
+                if (batch.Count == 0)
+                    break;
+                try
+                {
+                    WriteBatchAsync(batch).GetAwaiter().GetResult();
+                    foreach (PendingReport pending in batch)
+                        pending.MarkStored();
+                }
+                catch (Exception error)
+                {
+                    // Whatever went wrong, the writer lives on: a dead writer would leave every later sender waiting.
+                    Log.LogError(error, "Could not store {Count} usage reports in {Kind}", batch.Count, Kind);
+                    foreach (PendingReport pending in batch)
+                        pending.MarkFailed(error);
+                }
+            }
+            lock (gate)
+            {
+                // Closed and drained: no report can arrive after closed was set.
+                if (closed && queue.IsEmpty)
+                    return;
+            }
+        }
+    }
+
+    // ---- the queries, the same SQL on both databases (every value a parameter)
+
+    public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
+    {
+        IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        long total = await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM {Table}"), ct);
+        long distinct = events.Count < maxEvents
+            ? events.Count
+            : await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM (SELECT DISTINCT olay FROM {Table}) AS events"), ct);
+        return new ReportSummary(total, events, distinct - events.Count, total - events.Sum(e => e.Count));
+    }
+
+    public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        // Three passes, each the cheapest the indexes allow: the totals need the rows; devices and launches (a device's
+        // session count) come from the device index alone, launches as DISTINCT pairs read in index order.
+        // DISTINCT in a subquery rather than COUNT(DISTINCT …): PostgreSQL then hashes instead of sorting every row.
+        long reports, first;
+        await using (DbCommand totals = Command(connection, filter,
+            $"SELECT COUNT(*), COALESCE(SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END), 0) FROM {Table} {{where}}"))
+        await using (DbDataReader reader = await totals.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            reports = reader.GetInt64(0);
+            first = reader.GetInt64(1);
+        }
+        long countries = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT ulke FROM {Table} {{where}}) AS countries"), ct);
+        long devices = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}) AS devices"), ct);
+        long launches = await ScalarAsync(Command(connection, filter,
+            $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}) AS launches"), ct);
+
+        await using DbCommand hours = Command(connection, filter,
+            $"SELECT {HourExpression} AS hour, COUNT(*) FROM {Table} {{where}} GROUP BY {HourExpression} ORDER BY 1");
+        var perHour = new List<HourCount>();
+        await using (DbDataReader reader = await hours.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                perHour.Add(new HourCount(ReadHour(reader, 0), reader.GetInt64(1)));
+        }
+        return new Overview(reports, launches, first, devices, countries, perHour);
+    }
+
+    static async Task<long> ScalarAsync(DbCommand command, CancellationToken ct)
+    {
+        await using (command)
+            return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public Task<IReadOnlyList<EventCount>> EventCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
+        CountByAsync("olay", filter, limit, null, ct);
+
+    public Task<IReadOnlyList<EventCount>> CountryCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
+        CountByAsync("ulke", filter, limit, null, ct);
+
+    public Task<IReadOnlyList<EventCount>> CountEventsAsync(ReportFilter filter, IReadOnlyCollection<string> events, CancellationToken ct) =>
+        events.Count == 0 ? Task.FromResult<IReadOnlyList<EventCount>>([]) : CountByAsync("olay", filter, int.MaxValue, events, ct);
+
+    async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        var extra = new List<(string Sql, object Value)>();
+        string? onlySql = null;
+        if (only is not null)
+        {
+            var names = new List<string>();
+            foreach (string value in only)
+            {
+                names.Add($"@only{names.Count}");
+                extra.Add((names[^1], value));
+            }
+            onlySql = $"olay IN ({string.Join(", ", names)})";
+        }
+        await using DbCommand command = Command(connection, filter,
+            $"SELECT {column}, COUNT(*) AS n FROM {Table} {{where}} GROUP BY {column} ORDER BY n DESC, {column} LIMIT @limit",
+            onlySql);
+        foreach ((string name, object value) in extra)
+            AddParameter(command, name, value);
+        AddParameter(command, "@limit", (long)limit);
+
+        var counts = new List<EventCount>();
+        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            counts.Add(new EventCount(reader.GetString(0), reader.GetInt64(1)));
+        return counts;
+    }
+
+    public async IAsyncEnumerable<StoredReport> RowsAsync(ReportFilter filter, long? beforeId, int limit, [EnumeratorCancellation] CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbCommand command = Command(connection, filter,
+            $"SELECT id, received_utc, {QuotedFieldColumns} FROM {Table} {{where}} ORDER BY id DESC LIMIT @limit",
+            beforeId is null ? null : "id < @before");
+        if (beforeId is long before)
+            AddParameter(command, "@before", before);
+        AddParameter(command, "@limit", (long)limit);
+
+        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        int fields = UsageReport.FieldNames.Count;
+        while (await reader.ReadAsync(ct))
+        {
+            string[] values = new string[fields];
+            for (int i = 0; i < fields; i++)
+                values[i] = reader.GetString(i + 2);
+            yield return new StoredReport(reader.GetInt64(0), ReadTime(reader, 1), values);
+        }
+    }
+
+    public async Task<int> DeleteOlderThanAsync(DateTimeOffset cutoff, int batchSize, CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText =
+            $"DELETE FROM {Table} WHERE id IN (SELECT id FROM {Table} WHERE received_utc < @cutoff ORDER BY id LIMIT @limit)";
+        AddParameter(command, "@cutoff", TimeValue(cutoff));
+        AddParameter(command, "@limit", (long)batchSize);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>A command whose text has "{where}" replaced by the filter's conditions (plus <paramref name="extraCondition"/>).</summary>
+    DbCommand Command(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
+    {
+        DbCommand command = connection.CreateCommand();
+        var conditions = new List<string>();
+        void Add(string condition, string name, object value)
+        {
+            conditions.Add(condition);
+            AddParameter(command, name, value);
+        }
+        if (filter.From is DateTimeOffset from)
+            Add("received_utc >= @from", "@from", TimeValue(from));
+        if (filter.To is DateTimeOffset to)
+            Add("received_utc < @to", "@to", TimeValue(to));
+        if (!string.IsNullOrEmpty(filter.Country))
+            Add("ulke = @country", "@country", filter.Country);
+        if (!string.IsNullOrEmpty(filter.AppVersion))
+            Add("uygulama_versiyonu = @version", "@version", filter.AppVersion);
+        if (!string.IsNullOrEmpty(filter.Device))
+            Add("cihaz_kimligi = @device", "@device", filter.Device);
+        if (filter.Event is not null)
+            Add("olay = @event", "@event", filter.Event);
+        if (extraCondition is not null)
+            conditions.Add(extraCondition);
+        command.CommandText = sql.Replace("{where}", conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions), StringComparison.Ordinal);
+        return command;
+    }
+
+    protected static void AddParameter(DbCommand command, string name, object value)
+    {
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    /// <summary>"CREATE TABLE reports (...)" with the given id and time column types and one text column per field.</summary>
+    protected static string CreateTableSql(string idColumn, string timeType)
+    {
         var columns = new StringBuilder();
         foreach (string name in UsageReport.FieldNames)
             columns.Append($", \"{name}\" TEXT NOT NULL");
-        command.CommandText =
-            $"CREATE TABLE IF NOT EXISTS {Table} (id INTEGER PRIMARY KEY AUTOINCREMENT, received_utc TEXT NOT NULL{columns});" +
-            $"CREATE INDEX IF NOT EXISTS {Table}_olay ON {Table}(olay);";
-        command.ExecuteNonQuery();
-
-        CheckColumns(connection);
+        return $"CREATE TABLE IF NOT EXISTS {Table} ({idColumn}, received_utc {timeType} NOT NULL{columns})";
     }
 
-    // An older or foreign table under the same name would take inserts into the wrong columns; refuse it.
-    static void CheckColumns(SqliteConnection connection)
+    /// <summary>The indexes the console's queries use (schema version 2).</summary>
+    protected static IReadOnlyList<string> ConsoleIndexesSql { get; } =
+    [
+        $"CREATE INDEX IF NOT EXISTS {Table}_received ON {Table} (received_utc)",
+        // One device's timeline, and the devices and launches (device, session count) of a period without the rows.
+        $"CREATE INDEX IF NOT EXISTS {Table}_device ON {Table} (cihaz_kimligi, oturum, received_utc)",
+        $"CREATE INDEX IF NOT EXISTS {Table}_event_received ON {Table} (olay, received_utc)",
+        $"DROP INDEX IF EXISTS {Table}_olay",
+    ];
+
+    /// <summary>The columns this version writes, in table order.</summary>
+    protected static IReadOnlyList<string> ExpectedColumns { get; } = ["id", "received_utc", .. UsageReport.FieldNames];
+
+    /// <summary>An older or foreign table under the same name would take inserts into the wrong columns; refuse it.</summary>
+    protected static void CheckColumns(IReadOnlyList<string> actual)
     {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = $"SELECT name FROM pragma_table_info('{Table}') ORDER BY cid";
-        var actual = new List<string>();
-        using (SqliteDataReader reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-                actual.Add(reader.GetString(0));
-        }
-        var expected = new List<string> { "id", "received_utc" };
-        expected.AddRange(UsageReport.FieldNames);
-        if (!actual.SequenceEqual(expected, StringComparer.Ordinal))
+        if (!actual.SequenceEqual(ExpectedColumns, StringComparer.Ordinal))
             throw new InvalidOperationException(
-                $"The table \"{Table}\" in the report database has other columns than this version writes; move the database aside.");
-    }
-
-    async Task RunWriterAsync()
-    {
-        var batch = new List<PendingReport>(MaxBatch);
-        ChannelReader<PendingReport> reader = queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
-        {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out PendingReport? pending))
-                batch.Add(pending);
-            try
-            {
-                WriteBatch(batch);
-                foreach (PendingReport pending in batch)
-                    pending.MarkStored();
-            }
-            catch (Exception error)
-            {
-                // Whatever went wrong, the writer lives on: a dead writer would leave every later sender waiting.
-                log.LogError(error, "Could not store {Count} usage reports", batch.Count);
-                foreach (PendingReport pending in batch)
-                    pending.MarkFailed(error);
-            }
-        }
-    }
-
-    void WriteBatch(List<PendingReport> batch)
-    {
-        using SqliteTransaction transaction = writerConnection.BeginTransaction();
-        using SqliteCommand command = writerConnection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = InsertSql;
-        SqliteParameter received = command.Parameters.Add("$received_utc", SqliteType.Text);
-        int fieldCount = UsageReport.FieldNames.Count;
-        var fields = new SqliteParameter[fieldCount];
-        for (int i = 0; i < fieldCount; i++)
-            fields[i] = command.Parameters.Add($"$f{i}", SqliteType.Text);
-        command.Prepare();
-
-        foreach (PendingReport pending in batch)
-        {
-            received.Value = pending.ReceivedUtc.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
-            IReadOnlyList<string> values = pending.Report.Values;
-            for (int i = 0; i < fieldCount; i++)
-                fields[i].Value = values[i];
-            command.ExecuteNonQuery();
-        }
-        transaction.Commit();
-    }
-
-    static string BuildInsertSql()
-    {
-        // Column names come from the fixed field list; every value is a parameter.
-        IReadOnlyList<string> names = UsageReport.FieldNames;
-        var columns = new StringBuilder("received_utc");
-        var parameters = new StringBuilder("$received_utc");
-        for (int i = 0; i < names.Count; i++)
-        {
-            columns.Append($", \"{names[i]}\"");
-            parameters.Append($", $f{i}");
-        }
-        return $"INSERT INTO {Table} ({columns}) VALUES ({parameters})";
+                $"The table \"{Table}\" in the report database has other columns than this version writes; move it aside.");
     }
 }

@@ -13,7 +13,7 @@ static class StatsEndpoints
     /// <summary>The summary lists this many events, most frequent first; the rest are only counted.</summary>
     public const int SummaryEvents = 100;
 
-    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, ReportStore store, long maxBodyBytes, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
     {
         routes.MapPost("/stat.php", async (HttpContext context) =>
         {

@@ -85,7 +85,7 @@ public static class ViewerScene
         // rest once the animals are built (at the first visit that is done by worker threads, and
         // the scene fills in a few frames later).
         var layout = StandardLayout.Create(scene);
-        AnimalAssets.When(scene, assets => Build(new Parts { Scene = scene, Assets = assets, Layout = layout }));
+        AnimalAssets.When(scene, assets => Build(new Parts { Scene = scene, Assets = assets, Layout = layout }), prepare: assets => StartScalesOf(assets));
     }
 
     private static void Build(Parts parts)
@@ -139,7 +139,7 @@ public static class ViewerScene
         p.Buyut = placerObj.AddComponent<Buyut>();
         placer.cam = p.CameraObj;
         var blueprints = p.Assets.Blueprints;
-        var scales = StartScales.GetValue(p.Assets, assets => Array.ConvertAll(assets.Blueprints, StartScale));
+        var scales = StartScalesOf(p.Assets);
         var animals = new GameObject[blueprints.Length];
         var spins = new SpinLogic[animals.Length];
         p.Names = new string[animals.Length];
@@ -319,6 +319,9 @@ public static class ViewerScene
 
     // Worked out once per set of animals (about 10 ms for the forty), kept while the set lives.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimalAssets, float[]> StartScales = new();
+
+    /// <summary>The forty start scales, worked out once per set of animals (at the first visit on the worker that builds them).</summary>
+    private static float[] StartScalesOf(AnimalAssets assets) => StartScales.GetValue(assets, a => Array.ConvertAll(a.Blueprints, StartScale));
 
     /// <summary>The animal object's scale at the start: <see cref="AnimalScale"/>, less for one that would not fit between the rows.</summary>
     public static float StartScale(Assets.Animals.AnimalBlueprint blueprint)

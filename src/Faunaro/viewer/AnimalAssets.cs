@@ -46,9 +46,10 @@ public sealed class AnimalAssets
     /// <summary>
     /// Calls <paramref name="then"/> with the runtime's animals: at once when they are built, else in
     /// the first frame after worker threads have built them (by a loader object in
-    /// <paramref name="scene"/>; a scene unloaded before then never calls it).
+    /// <paramref name="scene"/>; a scene unloaded before then never calls it). <paramref name="prepare"/>,
+    /// pure work on the built animals that touches no scene or runtime, runs on the worker right after them.
     /// </summary>
-    public static void When(Scene scene, Action<AnimalAssets> then)
+    public static void When(Scene scene, Action<AnimalAssets> then, Action<AnimalAssets>? prepare = null)
     {
         var runtime = scene.Runtime;
         var assets = runtime.Services.Find<AnimalAssets>();
@@ -60,7 +61,12 @@ public sealed class AnimalAssets
         var pending = runtime.Services.Find<PendingBuild>();
         if (pending is null)
         {
-            pending = new PendingBuild(Task.Run(() => Build(parallel: true)));
+            pending = new PendingBuild(Task.Run(() =>
+            {
+                var built = Build(parallel: true);
+                prepare?.Invoke(built);
+                return built;
+            }));
             runtime.Services.Set(pending);
         }
         var loader = scene.Create("AnimalLoader").AddComponent<AnimalLoader>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Faunaro.Engine.Desktop.Rendering;
 using Faunaro.Engine.Devices;
 using Faunaro.Engine.Rendering;
 using Faunaro.Engine.UI;
@@ -51,9 +52,9 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             raw = go.AddComponent<RawImage>();
             raw.Texture = feed.Texture;
         });
-        // The first frames work the room out per pixel while its cube is made, a face a frame; then the cube is read.
+        // The first frames work the room out per pixel while its cube is made, a strip a frame; then the cube is read.
         var first = window.Capture();
-        window.Step(7);
+        window.Step(RoomShader.FramesBeforeCube + 6 * RoomShader.StripsPerFace + 1);
         var cube = window.Capture();
         feed.Texture.Generated = null; // the painted pixels, uploaded
         var cpu = window.Capture();

@@ -78,7 +78,7 @@ public class PromoPictureTests
         Directory.CreateDirectory(folder);
         try
         {
-            await using (ServicesHost host = await ServicesHost.StartAsync(WithFont(ServicesRun.Options(folder, log), brokenFont)))
+            await using (ServicesHost host = await ServicesHost.StartAsync(WithFont(ServicesRun.Options(folder, log: log), brokenFont)))
             {
                 using var client = new HttpClient { BaseAddress = host.BaseUrl };
                 foreach (PromoPicture picture in PromoCatalog.All)

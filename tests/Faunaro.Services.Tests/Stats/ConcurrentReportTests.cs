@@ -4,11 +4,13 @@ namespace Faunaro.Services.Tests.Stats;
 
 public class ConcurrentReportTests
 {
-    [Fact]
-    public async Task Ten_thousand_reports_from_fifty_concurrent_senders_leave_ten_thousand_rows_in_a_WAL_database()
+    [Theory]
+    [SqliteStore]
+    [PostgresStore]
+    public async Task Ten_thousand_reports_from_fifty_concurrent_senders_leave_ten_thousand_rows(string store)
     {
         const int senders = 50, perSender = 200;
-        await using ServicesRun run = await ServicesRun.StartAsync();
+        await using ServicesRun run = await ServicesRun.StartAsync(store);
 
         HttpStatusCode[][] statuses = await Task.WhenAll(Enumerable.Range(0, senders).Select(sender => Task.Run(async () =>
         {
@@ -23,7 +25,7 @@ public class ConcurrentReportTests
         })));
 
         Assert.All(statuses.SelectMany(s => s), status => Assert.Equal(HttpStatusCode.OK, status));
-        using var connection = run.OpenDatabase();
+        using var connection = run.OpenAnyDatabase();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*), COUNT(DISTINCT cihaz_kimligi) FROM reports";
         using var reader = command.ExecuteReader();
@@ -31,7 +33,10 @@ public class ConcurrentReportTests
         Assert.Equal(senders * perSender, reader.GetInt64(0));
         Assert.Equal(senders * perSender, reader.GetInt64(1));
         reader.Close();
-        command.CommandText = "PRAGMA journal_mode";
-        Assert.Equal("wal", command.ExecuteScalar());
+        if (store == Store.Sqlite)
+        {
+            command.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", command.ExecuteScalar());
+        }
     }
 }

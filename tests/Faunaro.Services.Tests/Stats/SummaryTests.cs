@@ -5,10 +5,12 @@ namespace Faunaro.Services.Tests.Stats;
 
 public class SummaryTests
 {
-    [Fact]
-    public async Task The_summary_counts_stored_reports_per_event_most_frequent_first()
+    [Theory]
+    [SqliteStore]
+    [PostgresStore]
+    public async Task The_summary_counts_stored_reports_per_event_most_frequent_first(string store)
     {
-        await using ServicesRun run = await ServicesRun.StartAsync();
+        await using ServicesRun run = await ServicesRun.StartAsync(store);
         string[] events = ["Foreground", "Background", "Foreground", "", "Ostrel Banner Gizle", "Background", "Foreground"];
         foreach (string olay in events)
         {
@@ -17,7 +19,7 @@ public class SummaryTests
         }
         await run.Client.PostAsync("/stat.php", ReportWire.Body("not a report"));
 
-        using JsonDocument summary = JsonDocument.Parse(await run.Client.GetStringAsync("/stats/summary"));
+        using JsonDocument summary = JsonDocument.Parse(await run.Console.GetStringAsync("/stats/summary"));
 
         Assert.Equal(7, summary.RootElement.GetProperty("total").GetInt64());
         var counts = summary.RootElement.GetProperty("events").EnumerateArray()
@@ -40,7 +42,7 @@ public class SummaryTests
             Assert.Equal(HttpStatusCode.OK, (await run.Client.PostAsync("/stat.php", ReportWire.Body(body), ct)).StatusCode);
         });
 
-        string answer = await run.Client.GetStringAsync("/stats/summary");
+        string answer = await run.Console.GetStringAsync("/stats/summary");
         using JsonDocument summary = JsonDocument.Parse(answer);
 
         JsonElement root = summary.RootElement;
