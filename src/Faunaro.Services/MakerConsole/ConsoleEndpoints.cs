@@ -251,7 +251,11 @@ static class ConsoleEndpoints
         }
     }
 
-    /// <summary>One CSV record: fields with a comma, quote or line break are quoted, quotes doubled; CRLF at the end.</summary>
+    /// <summary>
+    /// One CSV record: fields with a comma, quote or line break are quoted, quotes doubled; CRLF at the end. A field
+    /// that a spreadsheet would read as a formula (it starts with = + - @, a tab or a carriage return: event texts come
+    /// from phones) gets a leading apostrophe, so opening the export never runs it.
+    /// </summary>
     public static void AppendCsvLine(StringBuilder text, IReadOnlyList<string> fields)
     {
         for (int i = 0; i < fields.Count; i++)
@@ -259,6 +263,8 @@ static class ConsoleEndpoints
             if (i > 0)
                 text.Append(',');
             string field = fields[i];
+            if (field.Length > 0 && field[0] is '=' or '+' or '-' or '@' or '\t' or '\r')
+                field = "'" + field;
             if (field.AsSpan().IndexOfAny(",\"\r\n") < 0)
                 text.Append(field);
             else

@@ -55,6 +55,9 @@ public sealed class SqliteReportStore : ReportStore
             pragma.CommandText = "PRAGMA synchronous=FULL";
             pragma.ExecuteNonQuery();
         }
+        // NOTE: the writer steps SQLite itself, past ADO.NET's own retry on a busy database, so SQLite must wait for a
+        // lock held elsewhere (the retention sweep, a second process) instead of failing the whole batch at once.
+        raw.sqlite3_busy_timeout(connection.Handle, 30_000);
         return new SqliteReportStore(connectionString, connection, clock, log);
     }
 

@@ -30,12 +30,19 @@ public sealed class KeyboardShortcuts : Component
             for (var i = 0; i < persistent.RootCount; i++) persistent.GetRoot(i).GetComponentsInChildren(_layers, includeInactive: true);
     }
 
-    /// <summary>Whether a modal layer is open now: keys belong to it alone.</summary>
-    public bool ModalOpen => Topmost(modal: true) is not null;
+    // The frame in which a modal layer last had the keys: one its key closed this frame still had them.
+    private long _modalFrame = -1;
+
+    /// <summary>
+    /// Whether a modal layer has the keys: open now, or open when this frame's keys were handed out
+    /// (a key that pressed a button in it and closed it is spent, whichever component asks later).
+    /// </summary>
+    public bool ModalOpen => Topmost(modal: true) is not null || _modalFrame == Time.FrameCount;
 
     protected override void OnFrame()
     {
         var modal = Topmost(modal: true);
+        if (modal is not null) _modalFrame = Time.FrameCount;
         var escape = Input.GetKeyDown(KeyCode.Escape);
         if (escape && modal is null && Topmost(modal: false) is { } informing)
         {

@@ -48,7 +48,8 @@ public static class ViewerScene
     private const float Margin = 24f;
 
     // Esc closes the viewer's layers in the order they are drawn, the top one first: help over the
-    // picker over the information overlay. None of them keeps the screen's keys from working.
+    // picker over the information overlay. The picker has the keys while it is open (its tiles take
+    // digits and letters the screen uses too); help and information leave the screen's keys working.
     private const int PickerOrder = KeyLayer.CardOrder, HelpOrder = KeyLayer.CardOrder + 10;
 
     private static readonly Color StickTint = new(1f, 1f, 1f, 0.9f);
@@ -217,7 +218,7 @@ public static class ViewerScene
         var hint = LabelOf(picker);
         hint.Value = "[Tab]";
         hint.Alignment = TextAnchor.MiddleRight;
-        var animalName = Label(picker.Transform, "AnimalName", p.Names[0], V(0.5f, 0.5f), V(-20, 0), V(380, 80), 40f);
+        var animalName = Label(picker.Transform, "AnimalName", p.Names[0], V(0.5f, 0.5f), V(-20, 0), V(380, 80), 40f, color: LabelColorOn(AccentColor));
         animalName.Bold = true;
         controls.animalName = animalName;
     }
@@ -387,19 +388,22 @@ public static class ViewerScene
 
     /// <summary>
     /// The picker: a panel in the view between the top and the bottom rows, its tiles laid out from the
-    /// room the panel really has, paged (J / K) when forty do not fit.
+    /// room the panel really has, paged (J / K) when forty do not fit, each tile showing the key its
+    /// cell of the page has (1 … 9, 0, then letters); Enter or Esc closes it.
     /// </summary>
     private static GameObject BuildPicker(Transform parent, string[] names, ViewerControls controls, out Button[] buttons, out GridPager pager)
     {
         var panel = Stretched(parent, "PickerPanel", Margin, BottomRowsHeight + 12, Margin, TopRowsDepth + 12);
         Fill(panel, CardColor, 30f);
-        KeyLayer.Add(panel, PickerOrder, controls.ClosePicker, modal: false);
+        KeyLayer.Add(panel, PickerOrder, controls.ClosePicker);
         Label(panel.Transform, "PickerTitle", "Bir hayvan seç", V(0.5f, 1f), V(0, -12), V(900, 60), 36f).Bold = true;
         var grid = Stretched(panel.Transform, "PickerGrid", 20, 104, 20, 80);
         pager = grid.AddComponent<GridPager>();
         pager.cell = new Vector2(230f, 96f);
         pager.gap = 10f;
         pager.maxColumns = 4;
+        pager.slotKeys = ViewerControls.PickerKeys;
+        pager.laidOut = controls.ShowPickerKeys;
         buttons = new Button[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
@@ -476,6 +480,7 @@ public static class ViewerScene
     [
         ("Esc", "açık katmanı kapat, yoksa menüye dön"),
         ("Tab", "hayvan seçici (J / K: sayfa, Enter: kapat)"),
+        ("1 … 0, B … Z", "seçicide: kutusundaki tuşun hayvanı"),
         ("PgUp / PgDn", "önceki / sonraki hayvan"),
         ("1 … 9, 0, /", "animasyonlar"),
         ("Z X C V", "sesler"),

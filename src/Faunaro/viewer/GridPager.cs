@@ -8,6 +8,8 @@ namespace Faunaro.Viewer;
 /// as many columns and rows of at least <see cref="cell"/> as fit, the cells widened to fill the
 /// width. Buttons that do not fit go to further pages, shown one at a time; the page controls are
 /// shown only when there is more than one page. Only buttons marked available take a cell.
+/// With <see cref="slotKeys"/> the cells of the shown page also hand out keys: the button in cell k
+/// answers slotKeys[k], buttons on other pages answer none, so a key never means two buttons.
 /// The grid is laid out again when the rectangle's size or the available set changes, not per frame.
 /// </summary>
 public sealed class GridPager : Component
@@ -23,6 +25,10 @@ public sealed class GridPager : Component
     public Text? pageLabel;
     /// <summary>Shown only when there is more than one page (the page buttons).</summary>
     public GameObject[] pageControls = [];
+    /// <summary>Keys of a page's cells in reading order; when set, a page holds at most this many buttons.</summary>
+    public KeyCode[] slotKeys = [];
+    /// <summary>Called after each layout (a new page, size or available set): the owner shows the keys.</summary>
+    public Action? laidOut;
 
     private bool[] _available = [];
     private Vector2 _laidOutFor = new(-1f, -1f);
@@ -72,6 +78,7 @@ public sealed class GridPager : Component
         _dirty = false;
         Columns = Math.Clamp((int)((size.X + gap) / (cell.X + gap)), 1, maxColumns);
         var rows = Math.Clamp((int)((size.Y + gap) / (cell.Y + gap)), 1, maxRows);
+        if (slotKeys.Length > 0 && Columns * rows > slotKeys.Length) rows = Math.Max(1, slotKeys.Length / Columns);
         PerPage = Columns * rows;
         var count = 0;
         for (var i = 0; i < items.Length; i++) if (_available[i]) count++;
@@ -84,10 +91,12 @@ public sealed class GridPager : Component
             var go = items[i].GameObject;
             if (!_available[i])
             {
+                if (slotKeys.Length > 0) items[i].Shortcut = KeyCode.None;
                 go.SetActive(false);
                 continue;
             }
             var onPage = slot / PerPage == _page;
+            if (slotKeys.Length > 0) items[i].Shortcut = onPage && slot % PerPage < slotKeys.Length ? slotKeys[slot % PerPage] : KeyCode.None;
             if (onPage)
             {
                 var k = slot % PerPage;
@@ -99,6 +108,7 @@ public sealed class GridPager : Component
         }
         for (var i = 0; i < pageControls.Length; i++) pageControls[i].SetActive(PageCount > 1);
         if (pageLabel is not null) pageLabel.Value = PageCount > 1 ? PageText(_page, PageCount) : "";
+        laidOut?.Invoke();
     }
 
     protected override void OnEnable()

@@ -22,6 +22,19 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
 
     public static readonly KeyCode[] SoundKeys = [KeyCode.Z, KeyCode.X, KeyCode.C, KeyCode.V];
 
+    /// <summary>
+    /// Keys of the picker's tiles, cell by cell of the page shown (a page holds at most this many).
+    /// The picker has the keys while it is open, so digits and letters are free, but for the stick
+    /// keys (read whatever is open) and J / K, which page it.
+    /// </summary>
+    public static readonly KeyCode[] PickerKeys =
+    [
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6,
+        KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9, KeyCode.Alpha0,
+        KeyCode.B, KeyCode.C, KeyCode.G, KeyCode.H, KeyCode.I, KeyCode.L, KeyCode.M, KeyCode.N,
+        KeyCode.O, KeyCode.P, KeyCode.T, KeyCode.U, KeyCode.V, KeyCode.X, KeyCode.Y, KeyCode.Z,
+    ];
+
     public SelectPlanePlacer? placer;
     public Button[] animationButtons = [];
     public Button[] soundButtons = [];
@@ -49,6 +62,8 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
 
     private readonly List<Button> _stripButtons = new();
     private string[]?[] _animationLabels = [];
+    // A tile's label for each picker key, made the first time the tile gets that key.
+    private string?[][] _pickerLabels = [];
     private int _labelled = -1;
     private static readonly Color PickerColor = new(0.16f, 0.45f, 0.78f);
     private static readonly Color PickerActiveColor = new(0.98f, 0.62f, 0.12f);
@@ -108,7 +123,12 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
     public void TogglePicker()
     {
         if (pickerPanel is null) return;
-        if (!pickerPanel.ActiveSelf && placer is not null) pickerPager?.ShowPageOf(placer.aktifhayvan);
+        if (!pickerPanel.ActiveSelf)
+        {
+            // The picker takes the keys; the help card, drawn over it, would hide it while it has them.
+            helpPanel?.SetActive(false);
+            if (placer is not null) pickerPager?.ShowPageOf(placer.aktifhayvan);
+        }
         Toggle(pickerPanel);
     }
 
@@ -118,6 +138,24 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
         ControlsFolded = !ControlsFolded;
         for (var i = 0; i < strip.Length; i++) strip[i].SetActive(!ControlsFolded);
         if (stripLabel is not null) stripLabel.Value = ControlsFolded ? StripFoldedLabel : StripShownLabel;
+    }
+
+    /// <summary>Each tile shows the key its cell of the page has now (the pager hands them out).</summary>
+    public void ShowPickerKeys()
+    {
+        if (_pickerLabels.Length != pickerButtons.Length) _pickerLabels = new string?[pickerButtons.Length][];
+        for (var i = 0; i < pickerButtons.Length; i++)
+        {
+            var name = (uint)i < (uint)animalNames.Length ? animalNames[i] : "";
+            var slot = Array.IndexOf(PickerKeys, pickerButtons[i].Shortcut);
+            if (slot < 0)
+            {
+                SetLabel(pickerButtons[i], name);
+                continue;
+            }
+            var labels = _pickerLabels[i] ??= new string?[PickerKeys.Length];
+            SetLabel(pickerButtons[i], labels[slot] ??= name + " [" + KeyLabel(PickerKeys[slot]) + "]");
+        }
     }
 
     public void NextPickerPage() => pickerPager?.NextPage();
@@ -201,8 +239,11 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
         if (animalName is not null) animalName.Value = (uint)animal < (uint)animalNames.Length ? animalNames[animal] : "";
         for (var i = 0; i < pickerButtons.Length; i++)
         {
+            var fill = i == animal ? PickerActiveColor : PickerColor;
             var image = pickerButtons[i].GetComponent<Image>();
-            if (image is not null) image.Color = i == animal ? PickerActiveColor : PickerColor;
+            if (image is not null) image.Color = fill;
+            var label = pickerButtons[i].Transform.ChildCount > 0 ? pickerButtons[i].Transform.GetChild(0).GameObject.GetComponent<Text>() : null;
+            if (label is not null) label.Color = Faunaro.Scenes.SceneKit.LabelColorOn(fill);
         }
     }
 

@@ -125,4 +125,21 @@ public class ConsoleAccessTests
 
         Assert.Throws<ServicesOptionsException>(() => ServicesCommandLine.Parse(["--retention-days", "-1"], _ => ServicesRun.Key));
     }
+
+    [Theory]
+    [InlineData("Hayvan Seç", "Hayvan Seç\r\n")]
+    [InlineData("a,b", "\"a,b\"\r\n")]
+    [InlineData("say \"hi\"", "\"say \"\"hi\"\"\"\r\n")]
+    [InlineData("=HYPERLINK(\"http://x\")", "\"'=HYPERLINK(\"\"http://x\"\")\"\r\n")]
+    [InlineData("+1", "'+1\r\n")]
+    [InlineData("-2+3", "'-2+3\r\n")]
+    [InlineData("@SUM(A1)", "'@SUM(A1)\r\n")]
+    [InlineData("\tx", "'\tx\r\n")]
+    [InlineData("", "\r\n")]
+    public void A_csv_field_is_quoted_when_it_must_be_and_never_read_as_a_formula(string field, string line)
+    {
+        var text = new StringBuilder();
+        Faunaro.Services.MakerConsole.ConsoleEndpoints.AppendCsvLine(text, [field]);
+        Assert.Equal(line, text.ToString());
+    }
 }

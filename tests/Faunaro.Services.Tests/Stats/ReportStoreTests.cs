@@ -197,6 +197,27 @@ public class ReportStoreTests
         Assert.Equal(["day-old", "new"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
     }
 
+    [Fact]
+    public async Task A_report_that_arrives_while_another_connection_holds_the_write_lock_waits_for_it_and_is_stored()
+    {
+        await using ServicesRun run = await ServicesRun.StartAsync();
+        await PostAsync(run, Values("first", "Foreground"));
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={run.DatabasePath}"))
+        {
+            other.Open();
+            using var command = other.CreateCommand();
+            command.CommandText = "BEGIN IMMEDIATE";
+            command.ExecuteNonQuery();
+            Task posting = PostAsync(run, Values("waited", "Foreground"));
+            await Task.Delay(300); // the writer meets the held lock meanwhile
+            Assert.False(posting.IsCompleted, "answered before it could be stored");
+            command.CommandText = "COMMIT";
+            command.ExecuteNonQuery();
+            await posting;
+        }
+        Assert.Equal(["first", "waited"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
+    }
+
     [Theory]
     [SqliteStore]
     [PostgresStore]

@@ -5,6 +5,8 @@ using Faunaro.Engine.UI;
 using Faunaro.Scenes;
 using Faunaro.Tests.Ads;
 using Faunaro.Tests.Ads.Network;
+using Faunaro.Tests.Viewer;
+using Faunaro.Viewer;
 using Xunit;
 
 namespace Faunaro.Tests.Scenes;
@@ -22,13 +24,31 @@ public class ButtonContrastTests
     [InlineData(SceneCatalog.Viewer)]
     public void Every_label_on_a_screens_buttons_has_a_contrast_of_at_least_4_5(string scene)
     {
-        using var app = AdsKit.StartInMenu();
+        // The viewer's animals ready at once (else it builds them on worker threads and fills in later).
+        using var app = AdsKit.StartInMenu(routes: a => a.Runtime.Services.Set(SharedAnimals.Assets));
         if (scene != SceneCatalog.Menu)
         {
             app.Runtime.Scenes.LoadScene(scene);
             app.StepSeconds(1.3f);
         }
         Assert.Empty(LowContrast(app.Runtime.Scenes.ActiveScene, app));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(39)]
+    public void The_pickers_selected_tile_and_the_others_read_as_well(int selected)
+    {
+        using var app = SharedAnimals.StartViewer();
+        app.StepSeconds(1.3f);
+        app.Get<ViewerControls>("SceneObj").ShowAnimal(selected);
+        app.Step(2);
+        var tiles = Enumerable.Range(0, 40).Select(i => app.Runtime.FindIncludingInactive("Pick" + i.ToString("00"))!).ToList();
+        // The selected tile stands out from the rest.
+        var fills = tiles.Select(t => t.GetComponent<Image>()!.Color).ToList();
+        Assert.All(Enumerable.Range(0, 40).Where(i => i != selected), i => Assert.NotEqual(fills[selected], fills[i]));
+        Assert.DoesNotContain(LowContrast(app.Runtime.Scenes.ActiveScene, app), l => l.StartsWith("Pick", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -55,8 +75,6 @@ public class ButtonContrastTests
         var backdrop = app.Runtime.FindWithTag("MainCamera")?.GetComponent<Camera>()?.BackgroundColor ?? Color.Black;
         foreach (var b in buttons)
         {
-            // NOTE: the viewer's picker tiles are coloured by the picker itself (its own work).
-            if (b.GameObject.Name.StartsWith("Pick", StringComparison.Ordinal) && b.GameObject.Name.Length == 6) continue;
             var texts = new List<Text>();
             b.GameObject.GetComponentsInChildren(texts, includeInactive: true);
             foreach (var t in texts)

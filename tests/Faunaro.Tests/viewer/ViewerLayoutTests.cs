@@ -222,7 +222,9 @@ public class ViewerLayoutTests
     [InlineData("info", 1, "", false)]
     [InlineData("info picker", 1, "info", false)]
     [InlineData("info picker", 2, "", false)]
-    [InlineData("picker help", 1, "picker", false)]
+    [InlineData("picker help", 1, "", false)]      // the open picker has the keys: F1 waits, Esc closes the picker
+    [InlineData("help picker", 1, "", false)]      // the picker opens in the help card's place
+    [InlineData("help picker help", 2, "", true)]
     [InlineData("help info", 1, "info", false)]      // the help card is drawn over the overlay: it goes first
     [InlineData("info help", 3, "", true)]
     public void Esc_closes_the_topmost_open_layer_first_and_leaves_only_when_none_is_open(string open, int escapes, string stillOpen, bool left)
@@ -249,7 +251,7 @@ public class ViewerLayoutTests
             a.Runtime.Devices.ShareSheet = new Engine.Devices.WindowShareSheet(a.Runtime, new Engine.Devices.RecordingShareActions()));
         app.StepSeconds(1.3f);
         Tap(app, KeyCode.Tab);
-        Tap(app, KeyCode.Space);                                  // the photo: the sheet opens over the viewer once the file is written
+        app.Click("PhotoButton");                                 // the photo (its key waits while the picker has the keys): the sheet opens over the viewer once the file is written
         var sheet = (Engine.Devices.WindowShareSheet)app.Runtime.Devices.ShareSheet;
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!sheet.IsOpen && waited.Elapsed < TimeSpan.FromSeconds(20))
