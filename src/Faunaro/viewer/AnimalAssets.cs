@@ -6,9 +6,11 @@ namespace Faunaro.Viewer;
 /// <summary>
 /// The forty animals' blueprints and their calls as audio clips, built once per runtime at the first
 /// visit to the viewer and kept in the runtime's service bag, so later visits reuse the same meshes
-/// (the window backend keeps their uploads) and build nothing. The first visit builds them on worker
-/// threads (<see cref="When"/>): the blueprints are pure data, made without touching the runtime, and
-/// are handed over in the frame loop once all forty are there, so no frame waits for them.
+/// (the window backend keeps their uploads) and build nothing. The first visit builds them on a worker
+/// thread (<see cref="When"/>): the blueprints are pure data, made without touching the runtime, and
+/// are handed over in the frame loop once all forty are there, so no frame waits for them. One worker
+/// builds them one after another: spread over every core the build took about 25 MB more peak
+/// memory for about 200 ms less, and no frame waits for it either way.
 /// </summary>
 public sealed class AnimalAssets
 {
@@ -45,7 +47,7 @@ public sealed class AnimalAssets
 
     /// <summary>
     /// Calls <paramref name="then"/> with the runtime's animals: at once when they are built, else in
-    /// the first frame after worker threads have built them (by a loader object in
+    /// the first frame after a worker thread has built them (by a loader object in
     /// <paramref name="scene"/>; a scene unloaded before then never calls it). <paramref name="prepare"/>,
     /// pure work on the built animals that touches no scene or runtime, runs on the worker right after them.
     /// </summary>
@@ -63,7 +65,7 @@ public sealed class AnimalAssets
         {
             pending = new PendingBuild(Task.Run(() =>
             {
-                var built = Build(parallel: true);
+                var built = Build();
                 prepare?.Invoke(built);
                 return built;
             }));
@@ -81,10 +83,7 @@ public sealed class AnimalAssets
         return assets;
     }
 
-    public static AnimalAssets Build() => Build(parallel: false);
-
-    /// <param name="parallel">True: one animal per worker at a time (the blueprints share nothing).</param>
-    private static AnimalAssets Build(bool parallel)
+    public static AnimalAssets Build()
     {
         var watch = Stopwatch.StartNew();
         var blueprints = new AnimalBlueprint[AnimalLibrary.Count];
@@ -97,18 +96,17 @@ public sealed class AnimalAssets
             for (var j = 0; j < bp.Calls.Length; j++)
                 calls[i][j] = new AudioClip(bp.DisplayName + " " + bp.Calls[j].Name, bp.Calls[j].Samples, AnimalCall.SampleRate);
         }
-        if (parallel) Parallel.For(0, blueprints.Length, One);
-        else for (var i = 0; i < blueprints.Length; i++) One(i);
+        for (var i = 0; i < blueprints.Length; i++) One(i);
         return new AnimalAssets(blueprints, calls, watch.Elapsed);
     }
 
-    /// <summary>The build running on worker threads for a runtime, until it is handed over.</summary>
+    /// <summary>The build running on a worker thread for a runtime, until it is handed over.</summary>
     private sealed class PendingBuild(Task<AnimalAssets> work)
     {
         public Task<AnimalAssets> Work { get; } = work;
     }
 
-    /// <summary>Waits, frame by frame, for the workers; hands their animals over on the frame thread.</summary>
+    /// <summary>Waits, frame by frame, for the worker; hands their animals over on the frame thread.</summary>
     private sealed class AnimalLoader : Component
     {
         public PendingBuild? Pending;
