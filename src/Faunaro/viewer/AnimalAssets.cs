@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Faunaro.Assets.Animals;
 
 namespace Faunaro.Viewer;
@@ -97,8 +98,53 @@ public sealed class AnimalAssets
                 calls[i][j] = new AudioClip(bp.DisplayName + " " + bp.Calls[j].Name, bp.Calls[j].Samples, AnimalCall.SampleRate);
         }
         for (var i = 0; i < blueprints.Length; i++) One(i);
+        ShareIdenticalMeshes(blueprints);
         return new AnimalAssets(blueprints, calls, watch.Elapsed);
     }
+
+    /// <summary>
+    /// Gives parts whose meshes are equal (the same vertices, normals, colours and triangles) one mesh
+    /// object, so it is kept and uploaded once: of the forty animals' 559 parts about a third repeat an
+    /// earlier part's mesh. Nothing changes a part's mesh after it is built.
+    /// </summary>
+    private static void ShareIdenticalMeshes(AnimalBlueprint[] blueprints)
+    {
+        var byHash = new Dictionary<int, List<Mesh>>();
+        foreach (var bp in blueprints)
+        {
+            var parts = bp.Parts;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var part = parts[i];
+                var mesh = part.Mesh;
+                var hash = HashOf(mesh);
+                if (!byHash.TryGetValue(hash, out var candidates)) byHash[hash] = candidates = [];
+                var same = candidates.Find(m => SameData(m, mesh));
+                if (same is null)
+                {
+                    candidates.Add(mesh);
+                    continue;
+                }
+                parts[i] = new PartTemplate(part.Name, part.Parent, part.Position, part.Rotation, part.Scale, same);
+            }
+        }
+    }
+
+    private static int HashOf(Mesh mesh)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
+        hash.AddBytes(MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));
+        hash.AddBytes(MemoryMarshal.AsBytes(mesh.Colors.AsSpan()));
+        hash.AddBytes(MemoryMarshal.AsBytes(mesh.Triangles.AsSpan()));
+        return hash.ToHashCode();
+    }
+
+    private static bool SameData(Mesh a, Mesh b) =>
+        MemoryMarshal.AsBytes(a.Vertices.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.Vertices.AsSpan()))
+        && MemoryMarshal.AsBytes(a.Normals.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.Normals.AsSpan()))
+        && MemoryMarshal.AsBytes(a.Colors.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.Colors.AsSpan()))
+        && a.Triangles.AsSpan().SequenceEqual(b.Triangles);
 
     /// <summary>The build running on a worker thread for a runtime, until it is handed over.</summary>
     private sealed class PendingBuild(Task<AnimalAssets> work)

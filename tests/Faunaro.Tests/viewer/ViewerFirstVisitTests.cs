@@ -6,7 +6,7 @@ namespace Faunaro.Tests.Viewer;
 
 /// <summary>
 /// The first visit to the viewer on a fresh runtime: the frame that loads it does not wait for the
-/// forty animals (worker threads build them), the layout is there at once, and the animals, their
+/// forty animals (a worker thread builds them), the layout is there at once, and the animals, their
 /// controls and the log line follow in the frame loop a little later.
 /// </summary>
 public class ViewerFirstVisitTests
@@ -17,7 +17,7 @@ public class ViewerFirstVisitTests
         using var app = TestApp.Start(start: false);
         app.Runtime.Start(app.Runtime.Scenes.Registry.IndexOf(Faunaro.Scenes.SceneCatalog.Viewer));
         app.Step();
-        // Building the forty takes a tenth of a second even on many cores: not done yet.
+        // Building the forty takes a few tenths of a second: not done yet.
         Assert.Null(app.Runtime.Services.Find<AnimalAssets>());
         Assert.NotNull(app.Runtime.Find("BackButton"));
         Assert.Null(app.Runtime.FindIncludingInactive("Placer"));
