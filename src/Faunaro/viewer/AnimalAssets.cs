@@ -68,6 +68,11 @@ public sealed class AnimalAssets
             {
                 var built = Build();
                 prepare?.Invoke(built);
+                // The build leaves tens of megabytes of garbage and a heap grown to hold it; one
+                // compacting collection now hands that memory back before the meshes go up, instead
+                // of it staying committed under them (about 13 MB of the visit's peak; the pause, once
+                // at the first visit, was about 10 ms in the window).
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 return built;
             }));
             runtime.Services.Set(pending);
