@@ -27,9 +27,10 @@ public sealed class LoopbackWebTests : IDisposable
         return client;
     }
 
-    private LoopbackServer Server(string? response)
+    /// <param name="response">The raw answer to every request; null holds every connection open without answering.</param>
+    private FixtureServer Server(string? response)
     {
-        var server = new LoopbackServer(response);
+        var server = new FixtureServer(response is null ? FixtureServer.HoldOpen : FixtureServer.Raw(response));
         _owned.Add(server);
         return server;
     }
@@ -57,13 +58,13 @@ public sealed class LoopbackWebTests : IDisposable
         request.SetRequestHeader("Content-Type", "application/json");
         PollUntilDone(client, request.Send());
 
-        var (head, sent) = Assert.Single(server.Requests);
-        var lines = head.Split("\r\n");
+        var sent = Assert.Single(server.Requests);
+        var lines = sent.Head.Split("\r\n");
         Assert.Equal("POST /stat.php HTTP/1.1", lines[0]);
         Assert.Single(lines, l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase));
         Assert.Contains("Content-Type: application/json", lines);
         Assert.Contains($"Content-Length: {body.Length}", lines);
-        Assert.Equal(Encoding.ASCII.GetBytes(body), sent);
+        Assert.Equal(Encoding.ASCII.GetBytes(body), sent.Body);
         Assert.Equal(WebResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("tamam", request.Text);
