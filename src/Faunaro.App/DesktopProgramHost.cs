@@ -3,7 +3,7 @@ using Faunaro.Engine.Desktop;
 using Faunaro.Engine.Platform;
 using Faunaro.Engine.Rendering;
 
-namespace Faunaro.Platform;
+namespace Faunaro.App;
 
 /// <summary>The program in its native window. The default size (1080 × 1920) is scaled down to fit the monitor; another size is taken as given.</summary>
 public sealed class DesktopProgramHost : IProgramHost

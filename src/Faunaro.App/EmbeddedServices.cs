@@ -1,6 +1,6 @@
 using Faunaro.Services;
 
-namespace Faunaro.Platform;
+namespace Faunaro.App;
 
 /// <summary>
 /// Starts the maker's services inside the program on 127.0.0.1 when any endpoint setting is empty,

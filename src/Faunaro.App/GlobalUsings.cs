@@ -1,1 +1,2 @@
 global using Faunaro.Engine.Core;
+global using Faunaro.Platform;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Faunaro.Engine.Platform;
 using Faunaro.Engine.Rendering;
 
-namespace Faunaro.Platform;
+namespace Faunaro.App;
 
 /// <summary>The program without a window: frames of 1/60 s, paced to real time so web work and timers behave as in a window.</summary>
 public sealed class HeadlessProgramHost(GameRuntime runtime, HeadlessRenderer renderer, bool paced = true) : IProgramHost

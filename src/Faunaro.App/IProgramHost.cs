@@ -1,6 +1,6 @@
 using Faunaro.Engine.Rendering;
 
-namespace Faunaro.Platform;
+namespace Faunaro.App;
 
 /// <summary>Runs the frame loop: in a window, or headless. <paramref name="beforeFrame"/> returns false to stop.</summary>
 public interface IProgramHost : IDisposable

@@ -1,6 +1,6 @@
 using Faunaro.Engine.Desktop;
 using Faunaro.Engine.Desktop.Devices;
-using Faunaro.Platform;
+using Faunaro.App;
 
 return await ProgramRunner.RunAsync(args, Console.Out, Console.Error,
     windowHost: (settings, options) => new DesktopProgramHost(settings, options),

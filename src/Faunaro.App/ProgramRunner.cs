@@ -6,7 +6,7 @@ using Faunaro.Engine.Web;
 using Faunaro.Scenes;
 using Faunaro.Services;
 
-namespace Faunaro.Platform;
+namespace Faunaro.App;
 
 // The program from its command line to its exit code: settings of the build, data folder, logs,
 // the built-in services, the host (window or headless), the replay script, the final screenshot.

@@ -6,6 +6,7 @@ using Faunaro.Engine.Logging;
 using Faunaro.Engine.Platform;
 using Faunaro.Engine.Settings;
 using Faunaro.Engine.Web;
+using Faunaro.App;
 using Faunaro.Platform;
 using Faunaro.Scenes;
 

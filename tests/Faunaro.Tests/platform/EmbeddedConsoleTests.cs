@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Faunaro.App;
 using Faunaro.Platform;
 using Xunit;
 
