@@ -47,7 +47,7 @@ public sealed class LoopbackWebTests : IDisposable
     }
 
     [Fact]
-    public void APostArrivesWithTheExactBytesAndContentType()
+    public void A_post_arrives_with_the_exact_bytes_and_content_type()
     {
         var server = Server("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nConnection: close\r\n\r\ntamam");
         var client = Client(TimeSpan.FromSeconds(20));
@@ -71,7 +71,7 @@ public sealed class LoopbackWebTests : IDisposable
     }
 
     [Fact]
-    public void ARealErrorStatusKeepsTheServersReasonAndBody()
+    public void A_real_error_status_keeps_the_servers_reason_and_body()
     {
         var server = Server("HTTP/1.1 404 Not Found\r\nContent-Length: 3\r\nConnection: close\r\n\r\nyok");
         var client = Client(TimeSpan.FromSeconds(20));
@@ -86,7 +86,7 @@ public sealed class LoopbackWebTests : IDisposable
     }
 
     [Fact]
-    public void AClosedPortIsAConnectionError()
+    public void A_closed_port_is_a_connection_error()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -103,7 +103,7 @@ public sealed class LoopbackWebTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatNeverAnswersTimesOut()
+    public void A_server_that_never_answers_times_out()
     {
         var server = Server(response: null);
         var client = Client(TimeSpan.FromSeconds(1));
