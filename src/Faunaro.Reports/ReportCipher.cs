@@ -65,7 +65,7 @@ public sealed class ReportCipher
     /// </summary>
     public ArraySegment<byte> EncodeReport(ReadOnlySpan<string> values)
     {
-        var json = t_json ??= new PooledBufferWriter();
+        var json = _json ??= new PooledBufferWriter();
         json.Clear();
         // Reports go out one at a time; the lock only keeps the cache whole if two ever overlap.
         lock (_cache) ReportJson.Write(json, values, _cache);
@@ -73,12 +73,12 @@ public sealed class ReportCipher
         Scramble(plain);
         var body = ArrayPool<byte>.Shared.Rent(Base64.GetMaxEncodedToUtf8Length(plain.Length));
         Base64.EncodeToUtf8(plain, body, out _, out int written);
-        if (json.Capacity > 64 * 1024) t_json = null;   // an unusually long report keeps no big buffer alive
+        if (json.Capacity > 64 * 1024) _json = null;   // an unusually long report keeps no big buffer alive
         return new ArraySegment<byte>(body, 0, written);
     }
 
     [ThreadStatic]
-    private static PooledBufferWriter? t_json;
+    private static PooledBufferWriter? _json;
 
     // A growing buffer kept by its thread for the next report.
     private sealed class PooledBufferWriter : IBufferWriter<byte>

@@ -24,10 +24,10 @@ public static class ReportJson
         .ToArray();
 
     [ThreadStatic]
-    private static Utf8JsonWriter? t_writer;
+    private static Utf8JsonWriter? _writer;
 
     [ThreadStatic]
-    private static ArrayBufferWriter<byte>? t_value;
+    private static ArrayBufferWriter<byte>? _value;
 
     /// <summary>
     /// The values of the last report written with it, each with its JSON text, so a value that is the
@@ -78,13 +78,13 @@ public static class ReportJson
     // One value as a JSON string, quotes included, written by Utf8JsonWriter with the wire's escaping.
     private static byte[] StringValue(string value)
     {
-        var buffer = t_value ??= new ArrayBufferWriter<byte>(256);
+        var buffer = _value ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
-        var writer = t_writer;
+        var writer = _writer;
         if (writer is null)
         {
             writer = new Utf8JsonWriter(buffer, Options);
-            t_writer = writer;
+            _writer = writer;
         }
         else
         {
@@ -93,7 +93,7 @@ public static class ReportJson
         writer.WriteStringValue(value);
         writer.Flush();
         var json = buffer.WrittenSpan.ToArray();
-        if (buffer.Capacity > 64 * 1024) t_value = null;   // an unusually long value keeps no big buffer alive
+        if (buffer.Capacity > 64 * 1024) _value = null;   // an unusually long value keeps no big buffer alive
         return json;
     }
 

@@ -3,7 +3,7 @@ namespace Faunaro.Services;
 /// <summary>The fixed file names inside the data folder. Nothing is ever served from a path built from a request.</summary>
 public sealed class DataFolder
 {
-    DataFolder(string root) => Root = root;
+    private DataFolder(string root) => Root = root;
 
     public string Root { get; }
     public string AdConfigPath => Path.Combine(Root, "adManager.txt");

@@ -37,7 +37,7 @@ public static class ServicesCommandLine
           --help                  this text
         """;
 
-    static readonly HashSet<string> Known =
+    private static readonly HashSet<string> Known =
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
         "public-base-url", "max-body-bytes", "font", "database", "retention-days", "console-token",
@@ -74,7 +74,7 @@ public static class ServicesCommandLine
         };
     }
 
-    static Dictionary<string, string> ReadPairs(IReadOnlyList<string> args)
+    private static Dictionary<string, string> ReadPairs(IReadOnlyList<string> args)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
@@ -104,7 +104,7 @@ public static class ServicesCommandLine
     }
 
     /// <summary>Only an explicit address binds beyond loopback: "localhost" is loopback, a name is refused.</summary>
-    static (IPAddress Address, int Port) ParseUrl(string text)
+    private static (IPAddress Address, int Port) ParseUrl(string text)
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp
             || uri.AbsolutePath != "/" || uri.Query.Length > 0)
@@ -117,16 +117,16 @@ public static class ServicesCommandLine
         return (address, uri.Port);
     }
 
-    static long ParseLimit(string text) =>
+    private static long ParseLimit(string text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value)
             ? value
             : throw new ServicesOptionsException($"--max-body-bytes must be a whole number of bytes; got \"{text}\".");
 
-    static int ParseWhole(string option, string text) =>
+    private static int ParseWhole(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new ServicesOptionsException($"{option} must be a whole number; got \"{text}\".");
 
-    static string DefaultDataDirectory() =>
+    private static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "faunaro", "services");
 }

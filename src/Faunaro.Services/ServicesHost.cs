@@ -24,15 +24,15 @@ namespace Faunaro.Services;
 /// <summary>A running set of the services on one address. Start with <see cref="StartAsync"/>; stop or dispose once.</summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
-    readonly WebApplication app;
-    readonly IReportStore store;
-    RetentionSweeper? sweeper;
-    int stopped;
+    private readonly WebApplication _app;
+    private readonly IReportStore _store;
+    private RetentionSweeper? _sweeper;
+    private int _stopped;
 
-    ServicesHost(WebApplication app, IReportStore store, DataFolder folder)
+    private ServicesHost(WebApplication app, IReportStore store, DataFolder folder)
     {
-        this.app = app;
-        this.store = store;
+        this._app = app;
+        this._store = store;
         Folder = folder;
     }
 
@@ -42,7 +42,7 @@ public sealed class ServicesHost : IAsyncDisposable
     public DataFolder Folder { get; }
 
     /// <summary>The report database of this host.</summary>
-    public IReportStore Store => store;
+    public IReportStore Store => _store;
 
     /// <summary>
     /// Prepares the data folder (writes the shipped documents and table that are missing; the pictures are painted
@@ -96,9 +96,9 @@ public sealed class ServicesHost : IAsyncDisposable
     // Listening sockets whose descriptor the server took over. NOTE: disposing (or finalising) the wrapper would
     // disconnect the very socket the server listens on and later close a descriptor number that may by then be
     // another file's; so the wrappers are kept here, never disposed, for the life of the process.
-    static readonly System.Collections.Concurrent.ConcurrentBag<Socket> HandedOver = [];
+    private static readonly System.Collections.Concurrent.ConcurrentBag<Socket> HandedOver = [];
 
-    static Socket Listen(IPAddress bindAddress, int port)
+    private static Socket Listen(IPAddress bindAddress, int port)
     {
         var socket = new Socket(bindAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -114,9 +114,9 @@ public sealed class ServicesHost : IAsyncDisposable
         }
     }
 
-    static Uri UrlOf(IPEndPoint address) => new($"http://{(address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address.Address}]" : address.Address)}:{address.Port}/");
+    private static Uri UrlOf(IPEndPoint address) => new($"http://{(address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address.Address}]" : address.Address)}:{address.Port}/");
 
-    static async Task<ServicesHost> StartCoreAsync(ServicesOptions options, Socket? listener, CancellationToken ct)
+    private static async Task<ServicesHost> StartCoreAsync(ServicesOptions options, Socket? listener, CancellationToken ct)
     {
         DataFolder folder = DataFolder.Create(options.DataDirectory);
 
@@ -166,7 +166,7 @@ public sealed class ServicesHost : IAsyncDisposable
             await app.StartAsync(ct);
             host.BaseUrl = listener is null ? new Uri(app.Urls.First().TrimEnd('/') + "/") : UrlOf((IPEndPoint)listener.LocalEndPoint!);
             if (options.RetentionDays > 0)
-                host.sweeper = new RetentionSweeper(store, options.RetentionDays, options.RetentionInterval, options.Clock, log);
+                host._sweeper = new RetentionSweeper(store, options.RetentionDays, options.RetentionInterval, options.Clock, log);
             log.LogInformation("Faunaro services listening on {BaseUrl} with data folder {Folder}, reports in {Kind}", host.BaseUrl, folder.Root, store.Kind);
             if (!access.Enabled)
                 log.LogInformation("The console at /console is off: no console token is set");
@@ -186,21 +186,21 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Stops listening once the requests in progress have finished, then closes the report database.</summary>
     public async Task StopAsync(CancellationToken ct = default)
     {
-        if (Interlocked.Exchange(ref stopped, 1) != 0)
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
-        await app.StopAsync(ct);
-        if (sweeper is not null)
-            await sweeper.DisposeAsync();
-        await store.DisposeAsync();
+        await _app.StopAsync(ct);
+        if (_sweeper is not null)
+            await _sweeper.DisposeAsync();
+        await _store.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
-        await app.DisposeAsync();
+        await _app.DisposeAsync();
     }
 
-    static void WriteDefaultDocuments(DataFolder folder, ILogger log)
+    private static void WriteDefaultDocuments(DataFolder folder, ILogger log)
     {
         if (DataFolder.WriteIfMissing(folder.AdConfigPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.AdConfiguration())))
             log.LogInformation("Wrote the shipped ad configuration to {Path}", folder.AdConfigPath);
@@ -209,7 +209,7 @@ public sealed class ServicesHost : IAsyncDisposable
     }
 
     // Listening on every interface leaves no one address to write into documents: use the one the caller reached.
-    string DocumentBaseUrl(HttpRequest request, ServicesOptions options)
+    private string DocumentBaseUrl(HttpRequest request, ServicesOptions options)
     {
         if (options.PublicBaseUrl is not null)
             return options.PublicBaseUrl.TrimEnd('/');

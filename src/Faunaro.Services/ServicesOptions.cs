@@ -102,7 +102,7 @@ public sealed class ServicesOptions
         }
     }
 
-    static bool IsHttpBaseUrl(string text) =>
+    private static bool IsHttpBaseUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.Query.Length == 0 && uri.Fragment.Length == 0;

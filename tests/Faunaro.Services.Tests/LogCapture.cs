@@ -8,11 +8,11 @@ public sealed class LogCapture : ILoggerProvider
 {
     public sealed record Entry(string Category, LogLevel Level, string Message, Exception? Exception);
 
-    readonly ConcurrentQueue<Entry> entries = new();
+    private readonly ConcurrentQueue<Entry> _entries = new();
 
-    public IReadOnlyList<Entry> Entries => [.. entries];
+    public IReadOnlyList<Entry> Entries => [.. _entries];
 
-    public void Clear() => entries.Clear();
+    public void Clear() => _entries.Clear();
 
     /// <summary>Passed as the host's logging set-up: everything from Debug up reaches this capture.</summary>
     public void Configure(ILoggingBuilder logging) => logging.SetMinimumLevel(LogLevel.Debug).AddProvider(this);
@@ -23,13 +23,13 @@ public sealed class LogCapture : ILoggerProvider
     {
     }
 
-    sealed class Logger(LogCapture owner, string category) : ILogger
+    private sealed class Logger(LogCapture owner, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) => true;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            owner.entries.Enqueue(new Entry(category, logLevel, formatter(state, exception), exception));
+            owner._entries.Enqueue(new Entry(category, logLevel, formatter(state, exception), exception));
     }
 }

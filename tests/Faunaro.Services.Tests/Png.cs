@@ -5,7 +5,7 @@ namespace Faunaro.Services.Tests;
 /// <summary>Reads the size of a PNG from its header.</summary>
 public static class Png
 {
-    static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static (int Width, int Height) Size(byte[] png)
     {

@@ -3,15 +3,15 @@ namespace Faunaro.Services.Tests;
 /// <summary>One services host shared by the tests of a class.</summary>
 public sealed class ServicesFixture : IAsyncLifetime
 {
-    ServicesRun? run;
+    private ServicesRun? _run;
 
-    public ServicesRun Run => run ?? throw new InvalidOperationException("The services have not started.");
+    public ServicesRun Run => _run ?? throw new InvalidOperationException("The services have not started.");
 
-    public async Task InitializeAsync() => run = await ServicesRun.StartAsync();
+    public async Task InitializeAsync() => _run = await ServicesRun.StartAsync();
 
     public async Task DisposeAsync()
     {
-        if (run is not null)
-            await run.DisposeAsync();
+        if (_run is not null)
+            await _run.DisposeAsync();
     }
 }

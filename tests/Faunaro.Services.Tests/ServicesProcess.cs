@@ -6,9 +6,9 @@ namespace Faunaro.Services.Tests;
 /// <summary>The standalone services as a real child process on a free loopback port; ended by its id.</summary>
 public sealed class ServicesProcess : IDisposable
 {
-    static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Faunaro.Services.dll");
+    private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Faunaro.Services.dll");
 
-    ServicesProcess(Process process, Uri baseUrl)
+    private ServicesProcess(Process process, Uri baseUrl)
     {
         Process = process;
         BaseUrl = baseUrl;

@@ -16,7 +16,7 @@ public sealed class ServicesRun : IAsyncDisposable
 
     public const string ConsoleToken = "test-console-token-0123456789";
 
-    ServicesRun(string dataDirectory, ServicesHost host, string database)
+    private ServicesRun(string dataDirectory, ServicesHost host, string database)
     {
         DataDirectory = dataDirectory;
         Host = host;
@@ -58,7 +58,7 @@ public sealed class ServicesRun : IAsyncDisposable
         {
             ServicesOptions options = Options(folder, database, log);
             ServicesHost host = await ServicesHost.StartAsync(configure is null ? options : configure(options), CancellationToken.None);
-            return new ServicesRun(folder, host, database) { dropDatabase = ownDatabase };
+            return new ServicesRun(folder, host, database) { _dropDatabase = ownDatabase };
         }
         catch
         {
@@ -69,7 +69,7 @@ public sealed class ServicesRun : IAsyncDisposable
         }
     }
 
-    bool dropDatabase;
+    private bool _dropDatabase;
 
     public static ServicesOptions Options(string folder, string database = "", LogCapture? log = null) => new()
     {
@@ -146,7 +146,7 @@ public sealed class ServicesRun : IAsyncDisposable
         await Host.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(DataDirectory, recursive: true);
-        if (dropDatabase)
+        if (_dropDatabase)
             await TestPostgres.DropDatabaseAsync(Database);
     }
 }

@@ -5,7 +5,7 @@ namespace Faunaro.Services.Tests;
 /// <summary>The services run alone, as the README tells: a real process, stopped by its id.</summary>
 public class StandaloneTests
 {
-    static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Faunaro.Services.dll");
+    private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Faunaro.Services.dll");
 
     [Fact]
     public async Task The_program_serves_on_the_given_address_and_stops_cleanly_on_sigterm()
@@ -51,7 +51,7 @@ public class StandaloneTests
         Assert.False(Directory.Exists(folder));
     }
 
-    static Process Start(string[] args, string? key)
+    private static Process Start(string[] args, string? key)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Program);
@@ -61,7 +61,7 @@ public class StandaloneTests
         return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
     }
 
-    static async Task<Uri> ReadBaseUrlAsync(Process process)
+    private static async Task<Uri> ReadBaseUrlAsync(Process process)
     {
         const string marker = "Faunaro services on ";
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));

@@ -31,7 +31,7 @@ public static class AdsBenchApp
         if (SettingsSchema.Find("adNetworkStartFails") is not null) extra.Add(("adNetworkStartFails", "true"));
         var settings = BuildSettings.Defaults([.. extra]);
 
-        var web = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) };
+        var web = Core.BenchApp.AnsweringOk();
         web.Respond("GET", "http://ads.bench/adManager.txt", 200,
             $"{{\"{Package}\":{{\"firmaBanner\":[\"ost\"],\"firmaGecis\":[\"admob\",\"ost\"],\"firmaOdullu\":[\"admob\"],\"reklamYuzdesi\":{yuzde},\"reklamSuresi\":{sure}}}}}");
         var pictures = new[] { "http://img.bench/b0.png", "http://img.bench/b1.png", "http://img.bench/b2.png", "http://img.bench/g0.png" };

@@ -33,10 +33,7 @@ public static class ReportFrames
         var log = new EngineLog();
         var web = new WebClient(filled.RequestTimeout, log);
         var devices = new DeviceServices { Facts = AppBootstrap.Facts(filled, "bench-device") };
-        var host = new HeadlessHost(AppBootstrap.Options(filled, SceneCatalog.Create(new FaunaroApp(filled)), new MemorySettingsStore(), web, log, devices));
-        AppBootstrap.Install(host.Runtime, filled);
-        DeviceInstall.Install(host.Runtime, filled, desktop: null);
-        host.Runtime.Start(0);
+        var host = BenchApp.Start(filled, web, log, devices);
         host.StepSeconds(8f);
         Drain(host);
         var manager = host.Runtime.FindWithTag("appObj")!.GetComponent<AppManager>()!;

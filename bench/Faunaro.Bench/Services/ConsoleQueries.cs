@@ -15,15 +15,15 @@ namespace Faunaro.Bench.Services;
 /// </summary>
 public static class ConsoleQueries
 {
-    static readonly string[] Events =
+    private static readonly string[] Events =
     [
         "Foreground", "Background", "Admob Banner Goster", "Admob Banner OnAdImpressionRecorded", "Admob Banner tiklandi",
         "Ostrel Banner Istegi", "Ostrel Banner Gosterildi", "Admob Gecis reklam istegi", "Admob gecis reklami OnAdImpressionRecorded",
         "Admob Ödüllü reklam istegi", "Admob Odullu Reklam OnAdImpressionRecorded", "Ostrel Banner Reklami Tiklandi",
     ];
 
-    const long FirstSecond = 1_777_000_000; // 2026-04-24
-    const double SecondsPerRow = 2.592;     // 1,000,000 rows over 30 days
+    private const long FirstSecond = 1_777_000_000; // 2026-04-24
+    private const double SecondsPerRow = 2.592;     // 1,000,000 rows over 30 days
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -59,7 +59,7 @@ public static class ConsoleQueries
         return 0;
     }
 
-    static async Task MeasureAsync(string kind, ServicesOptions options, int rows, Func<Task> fill, Func<Task> count)
+    private static async Task MeasureAsync(string kind, ServicesOptions options, int rows, Func<Task> fill, Func<Task> count)
     {
         // The store creates the schema and its indexes; the rows then go in with one SQL statement.
         IReportStore store = await ReportStore.OpenAsync(options, DataFolder.Create(options.DataDirectory), NullLogger.Instance, default);
@@ -102,7 +102,7 @@ public static class ConsoleQueries
         await store.DisposeAsync();
     }
 
-    static async Task CountAsync(System.Data.Common.DbConnection connection)
+    private static async Task CountAsync(System.Data.Common.DbConnection connection)
     {
         await using (connection)
         {
@@ -113,10 +113,10 @@ public static class ConsoleQueries
         }
     }
 
-    static string EventCase(string value) =>
+    private static string EventCase(string value) =>
         "CASE (" + value + ") " + string.Join(" ", Events.Select((e, i) => $"WHEN {i} THEN '{e.Replace("'", "''", StringComparison.Ordinal)}'")) + " END";
 
-    static async Task SqliteFillAsync(string path, int rows)
+    private static async Task SqliteFillAsync(string path, int rows)
     {
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path}");
         await connection.OpenAsync();
@@ -136,7 +136,7 @@ public static class ConsoleQueries
         await command.ExecuteNonQueryAsync();
     }
 
-    static async Task PostgresFillAsync(string database, int rows)
+    private static async Task PostgresFillAsync(string database, int rows)
     {
         await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
@@ -155,5 +155,5 @@ public static class ConsoleQueries
         await command.ExecuteNonQueryAsync();
     }
 
-    static string Columns => string.Join(", ", Faunaro.Services.Stats.UsageReport.FieldNames.Select(n => $"\"{n}\""));
+    private static string Columns => string.Join(", ", Faunaro.Services.Stats.UsageReport.FieldNames.Select(n => $"\"{n}\""));
 }

@@ -23,10 +23,10 @@ namespace Faunaro.Bench.Services;
 /// </summary>
 public static class ServicesThroughput
 {
-    const string Key = "ab777f239834ed3085b92580567fb358";
-    const int Senders = 50;
-    const int PerRound = 20_000;
-    const int Rounds = 3;
+    private const string Key = "ab777f239834ed3085b92580567fb358";
+    private const int Senders = 50;
+    private const int PerRound = 20_000;
+    private const int Rounds = 3;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -77,14 +77,14 @@ public static class ServicesThroughput
         return 0;
     }
 
-    static double Median(List<double> values)
+    private static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted[sorted.Count / 2];
     }
 
     /// <param name="devices">How many phones the reports come from (report i from phone i mod devices); 0: a new device for every report.</param>
-    static string[] Bodies(int count, int devices = Senders)
+    private static string[] Bodies(int count, int devices = Senders)
     {
         var record = new KullaniciVeri
         {
@@ -107,7 +107,7 @@ public static class ServicesThroughput
     }
 
     /// <summary>Sends every body once, spread over the addresses; reports per second and how many got 200.</summary>
-    static async Task<(double PerSecond, int Ok)> SendAsync(IReadOnlyList<Uri> targets, string[] bodies)
+    private static async Task<(double PerSecond, int Ok)> SendAsync(IReadOnlyList<Uri> targets, string[] bodies)
     {
         var clients = targets.Select(t => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Senders }) { BaseAddress = t }).ToArray();
         int next = -1, ok = 0;
@@ -130,7 +130,7 @@ public static class ServicesThroughput
         return (bodies.Length / clock.Elapsed.TotalSeconds, ok);
     }
 
-    static async Task<double> BareAsync(int count)
+    private static async Task<double> BareAsync(int count)
     {
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
@@ -150,7 +150,7 @@ public static class ServicesThroughput
         return perSecond;
     }
 
-    static async Task<double> ServicesAsync(int count, int instances, string? postgres, int devices = Senders)
+    private static async Task<double> ServicesAsync(int count, int instances, string? postgres, int devices = Senders)
     {
         string database = "";
         string? admin = postgres;
@@ -182,7 +182,7 @@ public static class ServicesThroughput
         }
     }
 
-    static void ReportSummaryCheck(Faunaro.Services.Stats.ReportSummary summary, int ok, int count)
+    private static void ReportSummaryCheck(Faunaro.Services.Stats.ReportSummary summary, int ok, int count)
     {
         if (ok != count || summary.Total != count)
             throw new InvalidOperationException($"Sent {count}, answered 200 for {ok}, stored {summary.Total}: reports were lost or doubled.");

@@ -9,7 +9,7 @@ namespace Faunaro.Bench.Services;
 /// The report writer alone, without HTTP: waves of 1, 17, 50 and 1,000 reports appended at once, each wave waited
 /// for (as concurrent senders do), for two seconds each: `-- report-writer`.
 /// </summary>
-static class WriterProbe
+internal static class WriterProbe
 {
     public static async Task<int> RunAsync()
     {

@@ -8,7 +8,7 @@ namespace Faunaro.Bench.Start;
 /// </summary>
 public sealed record ChildRun(double FirstFrameSeconds, long PeakBytes, int ExitCode, string Tail)
 {
-    const string Marker = "First frame shown";
+    private const string Marker = "First frame shown";
 
     public static ChildRun Start(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string>? environment, TimeSpan timeout)
     {
@@ -64,7 +64,7 @@ public sealed record ChildRun(double FirstFrameSeconds, long PeakBytes, int Exit
     }
 
     // The kernel's high-water mark of the process's resident set, in bytes; 0 once it is gone.
-    static long ReadPeak(string statusPath)
+    private static long ReadPeak(string statusPath)
     {
         try
         {

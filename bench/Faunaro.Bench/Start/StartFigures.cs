@@ -15,7 +15,7 @@ public static class StartFigures
 {
     public const int Width = 540;
     public const int Height = 960;
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
     public static int RunStart(string[] args)
     {
@@ -91,18 +91,18 @@ public static class StartFigures
     }
 
     // The menu, the viewer, then "next animal" forty times: every animal is built and shown once.
-    static string FortyAnimals()
+    private static string FortyAnimals()
     {
         var script = new StringBuilder("wait 4.5\nclick StartButton\nwait 1.5\nclick SampleSceneButton\nwait 3\n");
         for (var i = 0; i < 40; i++) script.Append("click NextAnimal\nwait 0.25\n");
         return script.Append("wait 1\nquit\n").ToString();
     }
 
-    static ChildRun Bare(double seconds) => ChildRun.Start(
+    private static ChildRun Bare(double seconds) => ChildRun.Start(
         [Path.Combine(AppContext.BaseDirectory, "Faunaro.Bench.dll"), BareWindow.Mode, seconds.ToString(CultureInfo.InvariantCulture)],
         null, Timeout);
 
-    static ChildRun Program(string dataDir, double? quitAfter, string? script)
+    private static ChildRun Program(string dataDir, double? quitAfter, string? script)
     {
         Directory.CreateDirectory(dataDir);
         List<string> args =
@@ -124,14 +124,14 @@ public static class StartFigures
         return ChildRun.Start(args, environment, Timeout);
     }
 
-    static bool CanOpenWindow()
+    private static bool CanOpenWindow()
     {
         if (Faunaro.Engine.Desktop.DesktopHost.HasDisplay(out var reason)) return true;
         Console.Error.WriteLine($"cannot open a window: {reason}. Run it under xvfb-run.");
         return false;
     }
 
-    static void Header(string title)
+    private static void Header(string title)
     {
         var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
         Console.WriteLine();
@@ -139,18 +139,18 @@ public static class StartFigures
         Console.WriteLine();
     }
 
-    static void Row(string side, List<double> seconds, double anchor) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    private static void Row(string side, List<double> seconds, double anchor) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"| {side,-24} | {Median(seconds) * 1000,9:F0} | {seconds.Min() * 1000,8:F0} | {seconds.Max() * 1000,8:F0} | {Median(seconds) / anchor,13:F2} |"));
 
-    static double Median(List<double> values)
+    private static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    static double MedianOf(List<long> values) => Median([.. values.Select(v => (double)v)]);
+    private static double MedianOf(List<long> values) => Median([.. values.Select(v => (double)v)]);
 
-    static void TryDelete(string folder)
+    private static void TryDelete(string folder)
     {
         try
         {

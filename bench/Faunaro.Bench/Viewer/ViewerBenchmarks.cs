@@ -63,14 +63,9 @@ public class ViewerBenchmarks
     {
         var settings = BuildSettings.Defaults(("statsUrl", "http://stats.bench/stat.php"), ("cipherKey", BenchApp.Key));
         var log = new EngineLog();
-        var web = new WebClient(TimeSpan.FromSeconds(10), log,
-            new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) });
+        var web = new WebClient(TimeSpan.FromSeconds(10), log, BenchApp.AnsweringOk());
         var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
-        var registry = SceneCatalog.Create(new FaunaroApp(settings));
-        var host = new HeadlessHost(AppBootstrap.Options(settings, registry, new MemorySettingsStore(), web, log, devices));
-        AppBootstrap.Install(host.Runtime, settings);
-        DeviceInstall.Install(host.Runtime, settings, desktop: null);
-        host.Runtime.Start(registry.IndexOf(SceneCatalog.Viewer));
+        var host = BenchApp.Start(settings, web, log, devices, SceneCatalog.Viewer);
         host.StepSeconds(3f);
         host.Runtime.Log.Detach(host.LogLines);
         host.Step(120);

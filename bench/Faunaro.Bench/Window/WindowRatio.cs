@@ -127,8 +127,7 @@ public static class WindowRatio
             // The generated room, never a webcam that happens to be there: the same picture every run.
             ("cameraDevice", "none"));
         var log = new EngineLog();
-        var memory = new InMemoryWebHandler { Fallback = static (_, _) => Task.FromResult(InMemoryWebResponse.Text(200, "ok")) };
-        var web = new WebClient(TimeSpan.FromSeconds(10), log, memory);
+        var web = new WebClient(TimeSpan.FromSeconds(10), log, BenchApp.AnsweringOk());
         var devices = new DeviceServices { Facts = AppBootstrap.Facts(settings, "bench-device"), LocalClock = TimeProvider.System };
         var options = AppBootstrap.Options(settings, SceneCatalog.Create(new FaunaroApp(settings)), new MemorySettingsStore(), web, log, devices,
             host.Renderer, host.Audio, host.Width, host.Height);

@@ -153,12 +153,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         var c = _canvas;
         var bottom = GetRenderHeight() - (c.Y + c.Height); // GL counts rows from the bottom
-        Rlgl.Viewport(c.X, bottom, c.Width, c.Height);
-        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, c.Width, c.Height, 0, 0, 1);
-        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        FlatView.Set(c.X, bottom, c.Width, c.Height);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(c.X, bottom, c.Width, c.Height);
         _inCanvas = true;
@@ -168,13 +163,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        int width = GetRenderWidth(), height = GetRenderHeight();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        FlatView.WholeWindow();
         _inCanvas = false;
     }
 

@@ -84,12 +84,7 @@ public sealed unsafe class RoomShader
         }
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, FaceSize, FaceSize);
-        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, FaceSize, FaceSize, 0, 0, 1);
-        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        FlatView.Set(0, 0, FaceSize, FaceSize);
         SetShaderValue(_cubeFace, _faceLoc, face, Rl.ShaderUniformDataType.Int);
         SetShaderValue(_cubeFace, _faceSizeLoc, (float)FaceSize, Rl.ShaderUniformDataType.Float);
         BeginShaderMode(_cubeFace);
@@ -105,13 +100,7 @@ public sealed unsafe class RoomShader
     public void MakeCube()
     {
         while (!CubeReady && !_cubeBroken) MakeNextStrip(now: true);
-        int width = GetRenderWidth(), height = GetRenderHeight();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        FlatView.WholeWindow();
     }
 
     /// <summary>

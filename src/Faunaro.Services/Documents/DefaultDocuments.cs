@@ -14,7 +14,7 @@ public static class DefaultDocuments
     public const string PackageId = "com.faunaro.app";
     public const string BaseUrlToken = "{{BASE_URL}}";
 
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     /// <summary>Both sources in every list; an interstitial at most every second request and 20 seconds.</summary>
     public static string AdConfiguration()
@@ -47,7 +47,7 @@ public static class DefaultDocuments
         return new JsonObject { [PackageId] = entry }.ToJsonString(Indented) + "\n";
     }
 
-    static string PictureUrl(PromoPicture picture) => $"{BaseUrlToken}/img/{picture.FileName}";
+    private static string PictureUrl(PromoPicture picture) => $"{BaseUrlToken}/img/{picture.FileName}";
 
-    static JsonArray Array(IEnumerable<string> texts) => new([.. texts.Select(t => (JsonNode?)t)]);
+    private static JsonArray Array(IEnumerable<string> texts) => new([.. texts.Select(t => (JsonNode?)t)]);
 }

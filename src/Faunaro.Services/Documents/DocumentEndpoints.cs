@@ -7,9 +7,9 @@ namespace Faunaro.Services.Documents;
 /// <summary>
 /// GET /adManager.txt and GET /ostrelAd.txt, read from their files on every request so an edit shows at once.
 /// </summary>
-static class DocumentEndpoints
+internal static class DocumentEndpoints
 {
-    const string PlainText = "text/plain; charset=utf-8";
+    private const string PlainText = "text/plain; charset=utf-8";
 
     /// <param name="baseUrlFor">The address written in place of the base-URL token, for one request.</param>
     public static void Map(IEndpointRouteBuilder routes, DataFolder folder, Func<HttpRequest, string> baseUrlFor)
@@ -20,7 +20,7 @@ static class DocumentEndpoints
         routes.MapGet("/ostrelAd.txt", (HttpRequest request, CancellationToken ct) => ServeAsync(folder.HouseAdCatalogPath, baseUrlFor(request), ct));
     }
 
-    static async Task<IResult> ServeAsync(string path, string baseUrl, CancellationToken ct)
+    private static async Task<IResult> ServeAsync(string path, string baseUrl, CancellationToken ct)
     {
         string text;
         try

@@ -6,7 +6,7 @@ namespace Faunaro.Services.Location;
 /// <summary>Tells addresses that stay inside one machine or one local network from public ones.</summary>
 public static class AddressScope
 {
-    static readonly IPNetwork[] LocalNetworks =
+    private static readonly IPNetwork[] LocalNetworks =
     [
         IPNetwork.Parse("10.0.0.0/8"),
         IPNetwork.Parse("172.16.0.0/12"),

@@ -10,11 +10,11 @@ namespace Faunaro.Services.Location;
 /// </summary>
 public sealed class GeoTable
 {
-    readonly GeoRange[] ranges;
+    private readonly GeoRange[] _ranges;
 
-    GeoTable(GeoRange[] ranges) => this.ranges = ranges;
+    private GeoTable(GeoRange[] ranges) => this._ranges = ranges;
 
-    public IReadOnlyList<GeoRange> Ranges => ranges;
+    public IReadOnlyList<GeoRange> Ranges => _ranges;
 
     /// <summary>Reads the table; a malformed one throws <see cref="FormatException"/> naming the entry.</summary>
     public static GeoTable Parse(string json)
@@ -52,7 +52,7 @@ public sealed class GeoTable
     {
         address = AddressScope.Normalize(address);
         GeoRange? best = null;
-        foreach (GeoRange range in ranges)
+        foreach (GeoRange range in _ranges)
         {
             if (range.Network.Contains(address) && (best is null || range.Network.PrefixLength > best.Network.PrefixLength))
                 best = range;
@@ -60,7 +60,7 @@ public sealed class GeoTable
         return best?.Location;
     }
 
-    static GeoRange ReadRange(JsonElement entry, int index)
+    private static GeoRange ReadRange(JsonElement entry, int index)
     {
         if (entry.ValueKind != JsonValueKind.Object)
             throw new FormatException($"Range {index} of the geolocation table is not an object.");
@@ -76,7 +76,7 @@ public sealed class GeoTable
     }
 
     // NOTE: the platform quietly clears bits beyond the prefix ("203.0.113.1/24"); such a typo is refused here.
-    static bool TryParseNetwork(string text, out IPNetwork network)
+    private static bool TryParseNetwork(string text, out IPNetwork network)
     {
         int slash = text.IndexOf('/');
         return IPNetwork.TryParse(text, out network)
@@ -85,7 +85,7 @@ public sealed class GeoTable
             && network.BaseAddress.Equals(written);
     }
 
-    static string ReadText(JsonElement entry, string name, int index)
+    private static string ReadText(JsonElement entry, string name, int index)
     {
         if (!entry.TryGetProperty(name, out JsonElement value) || value.ValueKind != JsonValueKind.String)
             throw new FormatException($"Range {index} of the geolocation table needs a text \"{name}\".");

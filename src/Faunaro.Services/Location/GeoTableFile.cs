@@ -23,18 +23,18 @@ public sealed class GeoTableFile
 
         """;
 
-    readonly string path;
-    readonly ILogger log;
-    readonly Lock gate = new();
-    GeoTable table;
-    DateTime loadedStamp;
+    private readonly string _path;
+    private readonly ILogger _log;
+    private readonly Lock _gate = new();
+    private GeoTable _table;
+    private DateTime _loadedStamp;
 
-    GeoTableFile(string path, ILogger log, GeoTable table, DateTime loadedStamp)
+    private GeoTableFile(string path, ILogger log, GeoTable table, DateTime loadedStamp)
     {
-        this.path = path;
-        this.log = log;
-        this.table = table;
-        this.loadedStamp = loadedStamp;
+        this._path = path;
+        this._log = log;
+        this._table = table;
+        this._loadedStamp = loadedStamp;
     }
 
     /// <summary>Reads the table, first writing the shipped one when the file is missing.</summary>
@@ -59,23 +59,23 @@ public sealed class GeoTableFile
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                DateTime stamp = File.GetLastWriteTimeUtc(path);
-                if (stamp != loadedStamp)
+                DateTime stamp = File.GetLastWriteTimeUtc(_path);
+                if (stamp != _loadedStamp)
                 {
-                    loadedStamp = stamp;
+                    _loadedStamp = stamp;
                     try
                     {
-                        table = GeoTable.Parse(File.ReadAllText(path));
-                        log.LogInformation("Reloaded the geolocation table from {Path}", path);
+                        _table = GeoTable.Parse(File.ReadAllText(_path));
+                        _log.LogInformation("Reloaded the geolocation table from {Path}", _path);
                     }
                     catch (Exception e) when (e is FormatException or IOException)
                     {
-                        log.LogError("The edited geolocation table {Path} cannot be used, keeping the previous one: {Reason}", path, e.Message);
+                        _log.LogError("The edited geolocation table {Path} cannot be used, keeping the previous one: {Reason}", _path, e.Message);
                     }
                 }
-                return table;
+                return _table;
             }
         }
     }

@@ -18,7 +18,7 @@ public static class IpText
         return text.Contains(':') ? TryParseV6(text, out address) : TryParseV4(text, out address);
     }
 
-    static bool TryParseV4(string text, [NotNullWhen(true)] out IPAddress? address)
+    private static bool TryParseV4(string text, [NotNullWhen(true)] out IPAddress? address)
     {
         address = null;
         string[] parts = text.Split('.');
@@ -45,7 +45,7 @@ public static class IpText
         return true;
     }
 
-    static bool TryParseV6(string text, [NotNullWhen(true)] out IPAddress? address)
+    private static bool TryParseV6(string text, [NotNullWhen(true)] out IPAddress? address)
     {
         address = null;
         foreach (char c in text)

@@ -10,9 +10,9 @@ namespace Faunaro.Services.Location;
 /// An address the table does not know is answered with an empty body: the app then records the location as
 /// unknown for this run and asks again on its next launch, instead of storing an empty country.
 /// </summary>
-static class LocationEndpoints
+internal static class LocationEndpoints
 {
-    const string PlainText = "text/plain; charset=utf-8";
+    private const string PlainText = "text/plain; charset=utf-8";
 
     public static void Map(IEndpointRouteBuilder routes, GeoTableFile table, GeoLocation home)
     {

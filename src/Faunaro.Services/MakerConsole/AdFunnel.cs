@@ -5,7 +5,7 @@ namespace Faunaro.Services.MakerConsole;
 /// request the app reports (ready or not); shown is the impression; failures are failed loads and failed shows.
 /// The house interstitial reports no request of its own, so its requests are its shows.
 /// </summary>
-static class AdFunnel
+internal static class AdFunnel
 {
     public sealed record Row(string Source, string Format, string[] Requests, string[] Shown, string[] Clicked, string[] Failures)
     {

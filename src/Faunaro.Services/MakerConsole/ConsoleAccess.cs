@@ -9,7 +9,7 @@ namespace Faunaro.Services.MakerConsole;
 /// browser holding the sign-in cookie. The cookie carries a value derived from the token (HMAC), never the token
 /// itself. Every comparison is of fixed-length hashes in constant time.
 /// </summary>
-sealed class ConsoleAccess
+internal sealed class ConsoleAccess
 {
     public const string CookieName = "faunaro_console";
 
@@ -17,25 +17,25 @@ sealed class ConsoleAccess
     public const string OffMessage =
         "The console is off: set a console token (--console-token TOKEN, the variable FAUNARO_CONSOLE_TOKEN, or consoleToken), 16 or more characters.";
 
-    readonly byte[]? tokenHash;
-    readonly string? sessionValue;
-    readonly byte[]? sessionHash;
+    private readonly byte[]? _tokenHash;
+    private readonly string? _sessionValue;
+    private readonly byte[]? _sessionHash;
 
     public ConsoleAccess(string token)
     {
         if (token.Length == 0)
             return;
         byte[] tokenBytes = Encoding.UTF8.GetBytes(token);
-        tokenHash = SHA256.HashData(tokenBytes);
-        sessionValue = Convert.ToHexStringLower(HMACSHA256.HashData(tokenBytes, "faunaro console session"u8));
-        sessionHash = SHA256.HashData(Encoding.ASCII.GetBytes(sessionValue));
+        _tokenHash = SHA256.HashData(tokenBytes);
+        _sessionValue = Convert.ToHexStringLower(HMACSHA256.HashData(tokenBytes, "faunaro console session"u8));
+        _sessionHash = SHA256.HashData(Encoding.ASCII.GetBytes(_sessionValue));
     }
 
-    public bool Enabled => tokenHash is not null;
+    public bool Enabled => _tokenHash is not null;
 
     public bool TokenMatches(string? given) =>
-        tokenHash is not null && given is not null
-        && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), tokenHash);
+        _tokenHash is not null && given is not null
+        && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), _tokenHash);
 
     public bool IsSignedIn(HttpRequest request)
     {
@@ -45,15 +45,15 @@ sealed class ConsoleAccess
         if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
             return TokenMatches(authorization["Bearer ".Length..].Trim());
         return request.Cookies.TryGetValue(CookieName, out string? cookie)
-            && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(cookie)), sessionHash);
+            && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(cookie)), _sessionHash);
     }
 
     public void SignIn(HttpContext context) =>
-        context.Response.Cookies.Append(CookieName, sessionValue!, CookieOptions(context));
+        context.Response.Cookies.Append(CookieName, _sessionValue!, CookieOptions(context));
 
     public void SignOut(HttpContext context) => context.Response.Cookies.Delete(CookieName, CookieOptions(context));
 
-    static CookieOptions CookieOptions(HttpContext context) => new()
+    private static CookieOptions CookieOptions(HttpContext context) => new()
     {
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,

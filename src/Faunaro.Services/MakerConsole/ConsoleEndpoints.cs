@@ -19,17 +19,17 @@ namespace Faunaro.Services.MakerConsole;
 /// the app's own GETs is behind <see cref="ConsoleAccess"/>: 403 with one line while no token is set, 401 without
 /// credentials.
 /// </summary>
-static class ConsoleEndpoints
+internal static class ConsoleEndpoints
 {
-    const string PlainText = "text/plain; charset=utf-8";
-    const int MaxPageRows = 200;
-    const int MaxTableRows = 1000;
-    const int MaxSignInBytes = 4096;
+    private const string PlainText = "text/plain; charset=utf-8";
+    private const int MaxPageRows = 200;
+    private const int MaxTableRows = 1000;
+    private const int MaxSignInBytes = 4096;
     // House-ad pictures: the limits the app applies when it downloads them.
     public const int MaxPictureBytes = 4 * 1024 * 1024;
     public const int MaxPictureSide = 4096;
 
-    static readonly Dictionary<string, (string Resource, string Type)> Assets = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (string Resource, string Type)> Assets = new(StringComparer.Ordinal)
     {
         ["uPlot.iife.min.js"] = ("uPlot.iife.min.js", "text/javascript; charset=utf-8"),
         ["uPlot.min.css"] = ("uPlot.min.css", "text/css; charset=utf-8"),
@@ -112,7 +112,7 @@ static class ConsoleEndpoints
 
     // ---- reads
 
-    static void MapReads(IEndpointRouteBuilder routes, IReportStore store)
+    private static void MapReads(IEndpointRouteBuilder routes, IReportStore store)
     {
         routes.MapGet("/stats/overview", async (HttpRequest request, CancellationToken ct) =>
         {
@@ -203,20 +203,20 @@ static class ConsoleEndpoints
         });
     }
 
-    static async IAsyncEnumerable<IReadOnlyList<string>> Rows(IAsyncEnumerable<StoredReport> rows)
+    private static async IAsyncEnumerable<IReadOnlyList<string>> Rows(IAsyncEnumerable<StoredReport> rows)
     {
         await foreach (StoredReport row in rows)
             yield return [Text(row.Id), Time(row.ReceivedUtc), .. row.Values];
     }
 
-    static string Time(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+    private static string Time(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
-    static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    static bool IsCsv(HttpRequest request) => request.Query["format"] == "csv";
+    private static bool IsCsv(HttpRequest request) => request.Query["format"] == "csv";
 
     /// <summary>A small table as JSON (a list of objects keyed by the header) or, with format=csv, as a CSV download.</summary>
-    static IResult Table(HttpRequest request, string name, string[] header, IEnumerable<IReadOnlyList<string>> rows)
+    private static IResult Table(HttpRequest request, string name, string[] header, IEnumerable<IReadOnlyList<string>> rows)
     {
         if (IsCsv(request))
         {
@@ -235,7 +235,7 @@ static class ConsoleEndpoints
         }));
     }
 
-    static async Task WriteCsvAsync(HttpResponse response, string name, string[] header, IAsyncEnumerable<IReadOnlyList<string>> rows, CancellationToken ct)
+    private static async Task WriteCsvAsync(HttpResponse response, string name, string[] header, IAsyncEnumerable<IReadOnlyList<string>> rows, CancellationToken ct)
     {
         response.ContentType = "text/csv; charset=utf-8";
         response.Headers.ContentDisposition = $"attachment; filename=\"{name}.csv\"";
@@ -274,7 +274,7 @@ static class ConsoleEndpoints
     }
 
     /// <summary>from and to (UTC; a date or a date and time), country, version, device and event from the query string.</summary>
-    static bool TryFilter(HttpRequest request, out ReportFilter filter, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out IResult? bad)
+    private static bool TryFilter(HttpRequest request, out ReportFilter filter, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out IResult? bad)
     {
         filter = ReportFilter.All;
         bad = null;
@@ -306,9 +306,9 @@ static class ConsoleEndpoints
 
     // ---- documents
 
-    static readonly string[] DocumentNames = [DocumentCheck.AdConfigName, DocumentCheck.CatalogName];
+    private static readonly string[] DocumentNames = [DocumentCheck.AdConfigName, DocumentCheck.CatalogName];
 
-    static void MapDocuments(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
+    private static void MapDocuments(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
     {
         string? PathOf(string name) => name switch
         {
@@ -353,14 +353,14 @@ static class ConsoleEndpoints
     }
 
     /// <summary>Keeps the current file as NAME.previous, then puts the new one in place with one rename: a reader sees the old or the new file, whole.</summary>
-    static void ReplaceKeepingPrevious(string path, byte[] content)
+    private static void ReplaceKeepingPrevious(string path, byte[] content)
     {
         if (File.Exists(path))
             WriteAtomically(path + ".previous", File.ReadAllBytes(path));
         WriteAtomically(path, content);
     }
 
-    static void WriteAtomically(string path, byte[] content)
+    private static void WriteAtomically(string path, byte[] content)
     {
         string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
         try
@@ -380,7 +380,7 @@ static class ConsoleEndpoints
 
     // ---- pictures
 
-    static void MapPictures(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
+    private static void MapPictures(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
     {
         routes.MapGet("/console/api/pictures", () => Results.Json(PromoCatalog.All.Select(p => new { name = p.FileName, shape = p.Shape.ToString() })));
 
@@ -417,26 +417,26 @@ static class ConsoleEndpoints
 
     /// <summary>Reads a body larger than the services' usual limit, up to <paramref name="limit"/> bytes.</summary>
     /// <returns>The body, or null when it is longer than the limit or could not be read.</returns>
-    static async Task<byte[]?> ReadLargeAsync(HttpRequest request, long limit, CancellationToken ct)
+    private static async Task<byte[]?> ReadLargeAsync(HttpRequest request, long limit, CancellationToken ct)
     {
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = limit + 1;
         return (await RequestBody.ReadAsync(request, limit, ct)).Body;
     }
 
-    static IResult TooLarge(long limit) =>
+    private static IResult TooLarge(long limit) =>
         Results.Text($"Larger than {limit} bytes.", PlainText, statusCode: StatusCodes.Status413PayloadTooLarge);
 
-    static IResult SignInPage(string? message, int status)
+    private static IResult SignInPage(string? message, int status)
     {
         string note = message is null ? "" : $"<p class=\"error\" role=\"alert\">{System.Net.WebUtility.HtmlEncode(message)}</p>";
         string html = Encoding.UTF8.GetString(Asset("sign-in.html")).Replace("<!--message-->", note, StringComparison.Ordinal);
         return Results.Text(html, "text/html; charset=utf-8", statusCode: status);
     }
 
-    static readonly Dictionary<string, byte[]> AssetCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, byte[]> AssetCache = new(StringComparer.Ordinal);
 
-    static byte[] Asset(string name)
+    private static byte[] Asset(string name)
     {
         lock (AssetCache)
         {

@@ -16,8 +16,8 @@ public static class DocumentCheck
     public const string CatalogName = "ostrelAd.txt";
     public const int MaxDocumentBytes = 1024 * 1024;
 
-    static readonly JsonDocumentOptions AppReader = new() { MaxDepth = 64 };
-    static readonly string[] FirmCodes = ["admob", "ost"];
+    private static readonly JsonDocumentOptions AppReader = new() { MaxDepth = 64 };
+    private static readonly string[] FirmCodes = ["admob", "ost"];
 
     /// <summary>The reasons the document would be refused; empty when it is fine.</summary>
     /// <param name="name"><see cref="AdConfigName"/> or <see cref="CatalogName"/>.</param>
@@ -60,7 +60,7 @@ public static class DocumentCheck
         return errors;
     }
 
-    static void CheckAdConfig(JsonElement entry, string where, List<string> errors)
+    private static void CheckAdConfig(JsonElement entry, string where, List<string> errors)
     {
         foreach (string list in (string[])["firmaBanner", "firmaGecis", "firmaOdullu"])
         {
@@ -86,7 +86,7 @@ public static class DocumentCheck
         WholeNumber(entry, "reklamSuresi", where, errors, min: 0, max: int.MaxValue);
     }
 
-    static void CheckCatalog(JsonElement entry, string where, List<string> errors)
+    private static void CheckCatalog(JsonElement entry, string where, List<string> errors)
     {
         foreach ((string images, string links, string numbers, string random) in (ReadOnlySpan<(string, string, string, string)>)
             [("bannerImg", "bannerUrl", "bannerRefreshSecond", "bannerRandom"), ("gecisImg", "gecisUrl", "gecisRefreshSayisi", "gecisRandom")])
@@ -101,7 +101,7 @@ public static class DocumentCheck
         }
     }
 
-    static int? List(JsonElement entry, string name, string where, List<string> errors, Func<JsonElement, string?> itemError)
+    private static int? List(JsonElement entry, string name, string where, List<string> errors, Func<JsonElement, string?> itemError)
     {
         if (!entry.TryGetProperty(name, out JsonElement list))
             return null;
@@ -120,7 +120,7 @@ public static class DocumentCheck
         return i;
     }
 
-    static void WholeNumber(JsonElement entry, string name, string where, List<string> errors, int min, int max)
+    private static void WholeNumber(JsonElement entry, string name, string where, List<string> errors, int min, int max)
     {
         if (!entry.TryGetProperty(name, out JsonElement value))
         {
@@ -131,10 +131,10 @@ public static class DocumentCheck
             errors.Add($"{where}.{name} must be a whole number from {min} to {max}; got {Short(value.GetRawText())}");
     }
 
-    static bool IsWholeNumber(JsonElement element) => TryWhole(element, out _);
+    private static bool IsWholeNumber(JsonElement element) => TryWhole(element, out _);
 
     // As the app reads a number: a whole JSON number, or a text holding one ("45").
-    static bool TryWhole(JsonElement element, out int value)
+    private static bool TryWhole(JsonElement element, out int value)
     {
         value = 0;
         return element.ValueKind switch
@@ -147,10 +147,10 @@ public static class DocumentCheck
         };
     }
 
-    static bool IsHttpUrl(JsonElement element) =>
+    private static bool IsHttpUrl(JsonElement element) =>
         element.ValueKind == JsonValueKind.String
         && Uri.TryCreate(element.GetString(), UriKind.Absolute, out Uri? uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    static string Short(string text) => text.Length <= 60 ? text : text[..60] + "…";
+    private static string Short(string text) => text.Length <= 60 ? text : text[..60] + "…";
 }

@@ -5,9 +5,9 @@ namespace Faunaro.Services.Pictures;
 /// crosses, and a running sum along each row turns those into coverage (non-zero winding, clamped to 0..1).
 /// Coordinates are pixels, y down; the outline may extend past the mask, whose outside parts are dropped.
 /// </summary>
-sealed class CoverageMask
+internal sealed class CoverageMask
 {
-    readonly float[] area;
+    private readonly float[] _area;
 
     public CoverageMask(int width, int height)
     {
@@ -16,13 +16,13 @@ sealed class CoverageMask
         Width = width;
         Height = height;
         // Each row has one spare cell on the right: a line's area may spill one cell past its last pixel.
-        area = new float[(width + 2) * height];
+        _area = new float[(width + 2) * height];
     }
 
     public int Width { get; }
     public int Height { get; }
 
-    int Stride => Width + 2;
+    private int Stride => Width + 2;
 
     public void Line(float x0, float y0, float x1, float y1)
     {
@@ -75,7 +75,7 @@ sealed class CoverageMask
             int from = row * Stride;
             for (int x = 0; x < Width; x++)
             {
-                sum += area[from + x];
+                sum += _area[from + x];
                 coverage[row * Width + x] = Math.Min(1f, Math.Abs(sum));
             }
         }
@@ -85,13 +85,13 @@ sealed class CoverageMask
     // One row's piece of a line, from xTop to xBottom, covering a height of `height` (signed by direction).
     // The cells left of the piece get nothing, the cells it passes get the part of the height that lies right of the
     // line within them, and the cell after it gets the rest, so the running sum is `height` right of the line.
-    void AddSpan(int row, float xTop, float xBottom, float height)
+    private void AddSpan(int row, float xTop, float xBottom, float height)
     {
         int start = row * Stride;
         float left = Math.Min(xTop, xBottom), right = Math.Max(xTop, xBottom);
         if (right <= 0)
         {
-            area[start] += height;
+            _area[start] += height;
             return;
         }
         if (left >= Width)
@@ -102,7 +102,7 @@ sealed class CoverageMask
             int cell = (int)MathF.Floor(left);
             if (cell < 0)
             {
-                area[start] += height;
+                _area[start] += height;
                 return;
             }
             float inside = 1 - (left - cell);   // the part of the cell right of the line
@@ -122,7 +122,7 @@ sealed class CoverageMask
             float value = CellIntegral(cell, left, right, slope, height);
             float delta = value - before;
             if (cell < 0)
-                area[start] += delta;
+                _area[start] += delta;
             else
                 Add(start, cell, delta);
             before = value;
@@ -130,7 +130,7 @@ sealed class CoverageMask
     }
 
     // The mean of f over [cell, cell + 1], where f rises linearly from 0 at `left` to `height` at `right`.
-    static float CellIntegral(int cell, float left, float right, float slope, float height)
+    private static float CellIntegral(int cell, float left, float right, float slope, float height)
     {
         float a = cell, b = cell + 1;
         float total = 0;
@@ -145,9 +145,9 @@ sealed class CoverageMask
         return total;
     }
 
-    void Add(int start, int cell, float value)
+    private void Add(int start, int cell, float value)
     {
         if (cell < Stride)
-            area[start + cell] += value;
+            _area[start + cell] += value;
     }
 }

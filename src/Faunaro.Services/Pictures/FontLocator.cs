@@ -1,9 +1,9 @@
 namespace Faunaro.Services.Pictures;
 
 /// <summary>Finds a bold TrueType font for the picture texts among the usual system places.</summary>
-static class FontLocator
+internal static class FontLocator
 {
-    static readonly string[] Candidates =
+    private static readonly string[] Candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",

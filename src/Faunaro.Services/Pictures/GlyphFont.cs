@@ -7,9 +7,9 @@ namespace Faunaro.Services.Pictures;
 /// The size is the height from the font's ascender to its descender; a text's top is at y and its baseline at
 /// y + the scaled ascender. A character the font lacks is drawn as '?'.
 /// </summary>
-sealed class GlyphFont(TrueTypeFont font, int size)
+internal sealed class GlyphFont(TrueTypeFont font, int size)
 {
-    readonly float scale = (float)size / (font.Ascender - font.Descender);
+    private readonly float _scale = (float)size / (font.Ascender - font.Descender);
 
     public int Size { get; } = size;
 
@@ -17,22 +17,22 @@ sealed class GlyphFont(TrueTypeFont font, int size)
     {
         float width = 0;
         foreach (Rune rune in text.EnumerateRunes())
-            width += font.AdvanceWidth(Glyph(rune.Value)) * scale;
+            width += font.AdvanceWidth(Glyph(rune.Value)) * _scale;
         return (int)MathF.Round(width);
     }
 
     public void Draw(PromoCanvas canvas, string text, float x, float y, uint argb)
     {
-        float baseline = y + font.Ascender * scale;
+        float baseline = y + font.Ascender * _scale;
         foreach (Rune rune in text.EnumerateRunes())
         {
             int glyph = Glyph(rune.Value);
             DrawGlyph(canvas, glyph, x, baseline, argb);
-            x += font.AdvanceWidth(glyph) * scale;
+            x += font.AdvanceWidth(glyph) * _scale;
         }
     }
 
-    void DrawGlyph(PromoCanvas canvas, int glyph, float penX, float baseline, uint argb)
+    private void DrawGlyph(PromoCanvas canvas, int glyph, float penX, float baseline, uint argb)
     {
         List<TrueTypeFont.Point[]> contours = font.Contours(glyph);
         if (contours.Count == 0)
@@ -43,7 +43,7 @@ sealed class GlyphFont(TrueTypeFont font, int size)
         {
             foreach (TrueTypeFont.Point p in contour)
             {
-                float px = penX + p.X * scale, py = baseline - p.Y * scale;
+                float px = penX + p.X * _scale, py = baseline - p.Y * _scale;
                 minX = Math.Min(minX, px); maxX = Math.Max(maxX, px);
                 minY = Math.Min(minY, py); maxY = Math.Max(maxY, py);
             }
@@ -58,12 +58,12 @@ sealed class GlyphFont(TrueTypeFont font, int size)
 
     // Walks one contour, on-curve points joined by lines and off-curve points acting as quadratic controls; two
     // off-curve points in a row have an implied on-curve point halfway between them.
-    void Outline(CoverageMask mask, TrueTypeFont.Point[] contour, float originX, float baselineY)
+    private void Outline(CoverageMask mask, TrueTypeFont.Point[] contour, float originX, float baselineY)
     {
         int n = contour.Length;
         if (n < 2)
             return;
-        (float X, float Y) At(TrueTypeFont.Point p) => (originX + p.X * scale, baselineY - p.Y * scale);
+        (float X, float Y) At(TrueTypeFont.Point p) => (originX + p.X * _scale, baselineY - p.Y * _scale);
 
         int first = Array.FindIndex(contour, p => p.OnCurve);
         (float X, float Y) start;
@@ -112,7 +112,7 @@ sealed class GlyphFont(TrueTypeFont font, int size)
         }
     }
 
-    int Glyph(int codepoint)
+    private int Glyph(int codepoint)
     {
         int glyph = font.GlyphIndex(codepoint);
         return glyph != 0 || codepoint == '?' ? glyph : font.GlyphIndex('?');

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Routing;
 namespace Faunaro.Services.Pictures;
 
 /// <summary>GET /img/{name}: one of the catalogue's pictures from the data folder (painted there when missing), or 404.</summary>
-static class PictureEndpoints
+internal static class PictureEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, PromoPictures pictures)
     {

@@ -6,21 +6,21 @@ namespace Faunaro.Services.Pictures;
 /// An opaque RGBA picture being painted, held in the engine's texture and encoded with its PNG writer.
 /// Every shape is anti-aliased and blended over what is already there; colours are 0xAARRGGBB.
 /// </summary>
-sealed class PromoCanvas
+internal sealed class PromoCanvas
 {
-    readonly Texture2D texture;
-    readonly byte[] pixels;
+    private readonly Texture2D _texture;
+    private readonly byte[] _pixels;
 
     public PromoCanvas(int width, int height)
     {
-        texture = new Texture2D(width, height);
-        pixels = texture.Pixels;
+        _texture = new Texture2D(width, height);
+        _pixels = _texture.Pixels;
     }
 
-    public int Width => texture.Width;
-    public int Height => texture.Height;
+    public int Width => _texture.Width;
+    public int Height => _texture.Height;
 
-    public Color32 this[int x, int y] => texture.GetPixel(x, y);
+    public Color32 this[int x, int y] => _texture.GetPixel(x, y);
 
     /// <summary>A linear gradient across the whole picture: left to right, or top to bottom.</summary>
     public void Gradient(uint fromRgb, uint toRgb, bool horizontal)
@@ -32,10 +32,10 @@ sealed class PromoCanvas
             {
                 float t = (float)(horizontal ? x : y) / steps;
                 int i = (y * Width + x) * 4;
-                pixels[i] = Mix(fromRgb >> 16, toRgb >> 16, t);
-                pixels[i + 1] = Mix(fromRgb >> 8, toRgb >> 8, t);
-                pixels[i + 2] = Mix(fromRgb, toRgb, t);
-                pixels[i + 3] = 255;
+                _pixels[i] = Mix(fromRgb >> 16, toRgb >> 16, t);
+                _pixels[i + 1] = Mix(fromRgb >> 8, toRgb >> 8, t);
+                _pixels[i + 2] = Mix(fromRgb, toRgb, t);
+                _pixels[i + 3] = 255;
             }
         }
     }
@@ -99,11 +99,11 @@ sealed class PromoCanvas
         }
     }
 
-    public byte[] EncodePng() => texture.EncodePng();
+    public byte[] EncodePng() => _texture.EncodePng();
 
     // Fills the pixels whose centre lies inside the shape, with a one-pixel anti-aliased rim: `inside` gives the
     // signed distance (in pixels) from a point to the shape's edge, positive inside.
-    void FillShape(float minX, float minY, float maxX, float maxY, uint argb, Func<float, float, float> inside)
+    private void FillShape(float minX, float minY, float maxX, float maxY, uint argb, Func<float, float, float> inside)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(minX) - 1), x1 = Math.Min(Width, (int)MathF.Ceiling(maxX) + 1);
         int y0 = Math.Max(0, (int)MathF.Floor(minY) - 1), y1 = Math.Min(Height, (int)MathF.Ceiling(maxY) + 1);
@@ -118,17 +118,17 @@ sealed class PromoCanvas
         }
     }
 
-    void BlendPixel(int x, int y, uint argb, float coverage)
+    private void BlendPixel(int x, int y, uint argb, float coverage)
     {
         float alpha = (argb >> 24) / 255f * coverage;
         int i = (y * Width + x) * 4;
-        pixels[i] = Over(pixels[i], argb >> 16, alpha);
-        pixels[i + 1] = Over(pixels[i + 1], argb >> 8, alpha);
-        pixels[i + 2] = Over(pixels[i + 2], argb, alpha);
-        pixels[i + 3] = 255;
+        _pixels[i] = Over(_pixels[i], argb >> 16, alpha);
+        _pixels[i + 1] = Over(_pixels[i + 1], argb >> 8, alpha);
+        _pixels[i + 2] = Over(_pixels[i + 2], argb, alpha);
+        _pixels[i + 3] = 255;
     }
 
-    static byte Over(byte under, uint channel, float alpha) => (byte)MathF.Round(under + ((int)(channel & 0xFF) - under) * alpha);
+    private static byte Over(byte under, uint channel, float alpha) => (byte)MathF.Round(under + ((int)(channel & 0xFF) - under) * alpha);
 
-    static byte Mix(uint from, uint to, float t) => (byte)MathF.Round((from & 0xFF) + (((int)(to & 0xFF)) - (int)(from & 0xFF)) * t);
+    private static byte Mix(uint from, uint to, float t) => (byte)MathF.Round((from & 0xFF) + (((int)(to & 0xFF)) - (int)(from & 0xFF)) * t);
 }

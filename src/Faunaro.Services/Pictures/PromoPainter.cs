@@ -4,18 +4,18 @@ namespace Faunaro.Services.Pictures;
 /// Paints the promotional pictures in managed code and encodes them as PNG; nothing native, no window, no lock.
 /// Without a font the pictures keep their colours and shapes but carry no text.
 /// </summary>
-sealed class PromoPainter
+internal sealed class PromoPainter
 {
-    const uint White = 0xFFFFFFFF;
-    const uint Shadow = 0x50000000;
-    const uint Bubble = 0x3CFFFFFF;
-    const uint ButtonShadow = 0x30000000;
+    private const uint White = 0xFFFFFFFF;
+    private const uint Shadow = 0x50000000;
+    private const uint Bubble = 0x3CFFFFFF;
+    private const uint ButtonShadow = 0x30000000;
 
-    readonly TrueTypeFont? font;
-    readonly Dictionary<int, GlyphFont> sizes = [];
+    private readonly TrueTypeFont? _font;
+    private readonly Dictionary<int, GlyphFont> _sizes = [];
 
     /// <param name="font">The font of the texts, or null for pictures without text.</param>
-    public PromoPainter(TrueTypeFont? font) => this.font = font;
+    public PromoPainter(TrueTypeFont? font) => this._font = font;
 
     public byte[] PaintPng(PromoPicture picture)
     {
@@ -28,7 +28,7 @@ sealed class PromoPainter
         return canvas.EncodePng();
     }
 
-    void PaintBanner(PromoCanvas canvas, PromoPicture picture)
+    private void PaintBanner(PromoCanvas canvas, PromoPicture picture)
     {
         uint accent = 0xFF000000 | picture.EndColor;
         canvas.FillCircle(900, 20, 70, Bubble);
@@ -45,7 +45,7 @@ sealed class PromoPainter
         Centered(canvas, 36, picture.Button, left + width / 2, top + 16, accent);
     }
 
-    void PaintInterstitial(PromoCanvas canvas, PromoPicture picture)
+    private void PaintInterstitial(PromoCanvas canvas, PromoPicture picture)
     {
         uint accent = 0xFF000000 | picture.EndColor;
         float middle = canvas.Width / 2f;
@@ -69,7 +69,7 @@ sealed class PromoPainter
     }
 
     // A paw print: one wide pad and four oval toes, scaled around the pad's centre.
-    static void DrawPaw(PromoCanvas canvas, float x, float y, float scale, uint color)
+    private static void DrawPaw(PromoCanvas canvas, float x, float y, float scale, uint color)
     {
         canvas.FillEllipse(x, y + 14 * scale, 32 * scale, 27 * scale, color);
         canvas.FillEllipse(x - 34 * scale, y - 18 * scale, 11 * scale, 14 * scale, color);
@@ -78,31 +78,31 @@ sealed class PromoPainter
         canvas.FillEllipse(x + 34 * scale, y - 18 * scale, 11 * scale, 14 * scale, color);
     }
 
-    void Shadowed(PromoCanvas canvas, int size, string text, float x, float y, uint color)
+    private void Shadowed(PromoCanvas canvas, int size, string text, float x, float y, uint color)
     {
         Text(canvas, size, text, x + 3, y + 3, Shadow);
         Text(canvas, size, text, x, y, color);
     }
 
-    void ShadowedCentered(PromoCanvas canvas, int size, string text, float middle, float y)
+    private void ShadowedCentered(PromoCanvas canvas, int size, string text, float middle, float y)
     {
         if (Font(size) is { } glyphs)
             Shadowed(canvas, size, text, middle - glyphs.Measure(text) / 2f, y, White);
     }
 
-    void Centered(PromoCanvas canvas, int size, string text, float middle, float y, uint color) =>
+    private void Centered(PromoCanvas canvas, int size, string text, float middle, float y, uint color) =>
         Font(size)?.Draw(canvas, text, middle - Font(size)!.Measure(text) / 2f, y, color);
 
-    void Text(PromoCanvas canvas, int size, string text, float x, float y, uint color) => Font(size)?.Draw(canvas, text, x, y, color);
+    private void Text(PromoCanvas canvas, int size, string text, float x, float y, uint color) => Font(size)?.Draw(canvas, text, x, y, color);
 
-    GlyphFont? Font(int size)
+    private GlyphFont? Font(int size)
     {
-        if (font is null)
+        if (_font is null)
             return null;
-        if (!sizes.TryGetValue(size, out GlyphFont? glyphs))
+        if (!_sizes.TryGetValue(size, out GlyphFont? glyphs))
         {
-            glyphs = new GlyphFont(font, size);
-            sizes[size] = glyphs;
+            glyphs = new GlyphFont(_font, size);
+            _sizes[size] = glyphs;
         }
         return glyphs;
     }

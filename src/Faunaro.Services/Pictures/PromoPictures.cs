@@ -6,10 +6,10 @@ namespace Faunaro.Services.Pictures;
 /// The shipped promotional pictures of the data folder. A missing one is painted when it is first asked for and
 /// written beside the others, so a first start pays nothing for them; existing ones are the maker's and stay.
 /// </summary>
-sealed class PromoPictures(DataFolder folder, string? fontPath, ILogger log)
+internal sealed class PromoPictures(DataFolder folder, string? fontPath, ILogger log)
 {
-    readonly SemaphoreSlim painting = new(1, 1);
-    PromoPainter? painter;
+    private readonly SemaphoreSlim _painting = new(1, 1);
+    private PromoPainter? _painter;
 
     /// <summary>The picture's PNG bytes, painted first when the file is missing; null when it can be neither read nor painted.</summary>
     public async Task<byte[]?> ReadAsync(PromoPicture picture, CancellationToken ct)
@@ -18,14 +18,14 @@ sealed class PromoPictures(DataFolder folder, string? fontPath, ILogger log)
         if (await TryReadAsync(path, ct) is { } stored)
             return stored;
 
-        await painting.WaitAsync(ct);
+        await _painting.WaitAsync(ct);
         try
         {
             // Another request may have painted it while this one waited.
             if (await TryReadAsync(path, ct) is { } painted)
                 return painted;
-            painter ??= new PromoPainter(LoadFont(fontPath, log));
-            byte[] png = painter.PaintPng(picture);
+            _painter ??= new PromoPainter(LoadFont(fontPath, log));
+            byte[] png = _painter.PaintPng(picture);
             if (DataFolder.WriteIfMissing(path, png))
                 log.LogInformation("Generated the house-ad picture {Path}", path);
             return png;
@@ -38,11 +38,11 @@ sealed class PromoPictures(DataFolder folder, string? fontPath, ILogger log)
         }
         finally
         {
-            painting.Release();
+            _painting.Release();
         }
     }
 
-    static async Task<byte[]?> TryReadAsync(string path, CancellationToken ct)
+    private static async Task<byte[]?> TryReadAsync(string path, CancellationToken ct)
     {
         try
         {
@@ -54,7 +54,7 @@ sealed class PromoPictures(DataFolder folder, string? fontPath, ILogger log)
         }
     }
 
-    static TrueTypeFont? LoadFont(string? configured, ILogger log)
+    private static TrueTypeFont? LoadFont(string? configured, ILogger log)
     {
         string? path = FontLocator.Find(configured);
         if (path is null)

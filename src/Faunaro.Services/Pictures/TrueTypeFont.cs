@@ -7,20 +7,20 @@ namespace Faunaro.Services.Pictures;
 /// Every read is bounds-checked; a damaged file gives <see cref="InvalidDataException"/>, never an out-of-range read.
 /// Hinting, kerning and CFF outlines are not read.
 /// </summary>
-sealed class TrueTypeFont
+internal sealed class TrueTypeFont
 {
     /// <summary>One outline point in font units, y up.</summary>
     public readonly record struct Point(float X, float Y, bool OnCurve);
 
-    const int MaxCompositeDepth = 8;
+    private const int MaxCompositeDepth = 8;
 
-    readonly byte[] data;
-    readonly int glyf, loca, hmtx, cmap, cmapFormat, numberOfHMetrics, numGlyphs;
-    readonly bool longLoca;
+    private readonly byte[] _data;
+    private readonly int _glyf, _loca, _hmtx, _cmap, _cmapFormat, _numberOfHMetrics, _numGlyphs;
+    private readonly bool _longLoca;
 
     public TrueTypeFont(byte[] data)
     {
-        this.data = data;
+        this._data = data;
         int tables = U16(4);
         int head = 0, hhea = 0, maxp = 0, cmapTable = 0;
         for (int i = 0; i < tables; i++)
@@ -34,23 +34,23 @@ sealed class TrueTypeFont
                 case 0x68686561: hhea = offset; break;   // hhea
                 case 0x6D617870: maxp = offset; break;   // maxp
                 case 0x636D6170: cmapTable = offset; break;   // cmap
-                case 0x676C7966: glyf = offset; break;   // glyf
-                case 0x6C6F6361: loca = offset; break;   // loca
-                case 0x686D7478: hmtx = offset; break;   // hmtx
+                case 0x676C7966: _glyf = offset; break;   // glyf
+                case 0x6C6F6361: _loca = offset; break;   // loca
+                case 0x686D7478: _hmtx = offset; break;   // hmtx
             }
         }
-        if (head == 0 || hhea == 0 || maxp == 0 || cmapTable == 0 || glyf == 0 || loca == 0 || hmtx == 0)
+        if (head == 0 || hhea == 0 || maxp == 0 || cmapTable == 0 || _glyf == 0 || _loca == 0 || _hmtx == 0)
             throw new InvalidDataException("The font lacks a table of TrueType outlines (head, hhea, maxp, cmap, glyf, loca, hmtx).");
 
         UnitsPerEm = U16(head + 18);
-        longLoca = I16(head + 50) != 0;
+        _longLoca = I16(head + 50) != 0;
         Ascender = I16(hhea + 4);
         Descender = I16(hhea + 6);
-        numberOfHMetrics = U16(hhea + 34);
-        numGlyphs = U16(maxp + 4);
-        if (UnitsPerEm == 0 || numberOfHMetrics == 0 || Ascender <= Descender)
+        _numberOfHMetrics = U16(hhea + 34);
+        _numGlyphs = U16(maxp + 4);
+        if (UnitsPerEm == 0 || _numberOfHMetrics == 0 || Ascender <= Descender)
             throw new InvalidDataException("The font's metrics are malformed.");
-        (cmap, cmapFormat) = FindCharacterMap(cmapTable);
+        (_cmap, _cmapFormat) = FindCharacterMap(cmapTable);
     }
 
     public int UnitsPerEm { get; }
@@ -60,12 +60,12 @@ sealed class TrueTypeFont
     /// <summary>The glyph of a code point; 0 (the missing-glyph box) when the font has none.</summary>
     public int GlyphIndex(int codepoint)
     {
-        if (cmapFormat == 12)
+        if (_cmapFormat == 12)
         {
-            uint groups = U32(cmap + 12);
+            uint groups = U32(_cmap + 12);
             for (uint i = 0; i < groups && i < 100_000; i++)
             {
-                int group = checked(cmap + 16 + (int)i * 12);
+                int group = checked(_cmap + 16 + (int)i * 12);
                 uint start = U32(group), end = U32(group + 4);
                 if (codepoint >= start && codepoint <= end)
                     return Valid((int)(U32(group + 8) + (uint)codepoint - start));
@@ -75,8 +75,8 @@ sealed class TrueTypeFont
 
         if (codepoint > 0xFFFF)
             return 0;
-        int segments = U16(cmap + 6) / 2;
-        int ends = cmap + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, ranges = deltas + 2 * segments;
+        int segments = U16(_cmap + 6) / 2;
+        int ends = _cmap + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, ranges = deltas + 2 * segments;
         for (int i = 0; i < segments; i++)
         {
             if (codepoint > U16(ends + 2 * i))
@@ -95,7 +95,7 @@ sealed class TrueTypeFont
     }
 
     /// <summary>How far the pen moves after the glyph, in font units.</summary>
-    public int AdvanceWidth(int glyph) => U16(hmtx + 4 * Math.Min(glyph, numberOfHMetrics - 1));
+    public int AdvanceWidth(int glyph) => U16(_hmtx + 4 * Math.Min(glyph, _numberOfHMetrics - 1));
 
     /// <summary>The glyph's closed contours in font units; none for an empty glyph such as the space.</summary>
     public List<Point[]> Contours(int glyph)
@@ -105,16 +105,16 @@ sealed class TrueTypeFont
         return contours;
     }
 
-    void AddContours(int glyph, float a, float b, float c, float d, float dx, float dy, List<Point[]> contours, int depth)
+    private void AddContours(int glyph, float a, float b, float c, float d, float dx, float dy, List<Point[]> contours, int depth)
     {
         if (depth > MaxCompositeDepth)
             throw new InvalidDataException("The font's composite glyphs nest too deeply.");
-        if (glyph < 0 || glyph >= numGlyphs)
-            throw new InvalidDataException($"The font names glyph {glyph} of {numGlyphs}.");
+        if (glyph < 0 || glyph >= _numGlyphs)
+            throw new InvalidDataException($"The font names glyph {glyph} of {_numGlyphs}.");
         int start = GlyphOffset(glyph), end = GlyphOffset(glyph + 1);
         if (end <= start)
             return;
-        int at = glyf + start;
+        int at = _glyf + start;
         int contourCount = I16(at);
         if (contourCount >= 0)
         {
@@ -154,7 +154,7 @@ sealed class TrueTypeFont
         }
     }
 
-    List<Point[]> SimpleContours(int at, int contourCount)
+    private List<Point[]> SimpleContours(int at, int contourCount)
     {
         var endPoints = new int[contourCount];
         int last = -1;
@@ -200,7 +200,7 @@ sealed class TrueTypeFont
         return contours;
     }
 
-    int ReadCoordinates(int p, byte[] flags, int[] values, int shortBit, int sameBit)
+    private int ReadCoordinates(int p, byte[] flags, int[] values, int shortBit, int sameBit)
     {
         int value = 0;
         for (int i = 0; i < flags.Length; i++)
@@ -221,7 +221,7 @@ sealed class TrueTypeFont
         return p;
     }
 
-    (int Offset, int Format) FindCharacterMap(int table)
+    private (int Offset, int Format) FindCharacterMap(int table)
     {
         int count = U16(table + 2);
         int best = 0, bestFormat = 0, bestRank = 0;
@@ -247,22 +247,22 @@ sealed class TrueTypeFont
         return (best, bestFormat);
     }
 
-    int GlyphOffset(int glyph) => longLoca ? checked((int)U32(loca + 4 * glyph)) : 2 * U16(loca + 2 * glyph);
+    private int GlyphOffset(int glyph) => _longLoca ? checked((int)U32(_loca + 4 * glyph)) : 2 * U16(_loca + 2 * glyph);
 
-    int Valid(int glyph) => glyph < numGlyphs ? glyph : 0;
+    private int Valid(int glyph) => glyph < _numGlyphs ? glyph : 0;
 
-    float F2Dot14(int at) => I16(at) / 16384f;
+    private float F2Dot14(int at) => I16(at) / 16384f;
 
-    byte Byte(int at) => (uint)at < (uint)data.Length ? data[at] : throw Truncated();
+    private byte Byte(int at) => (uint)at < (uint)_data.Length ? _data[at] : throw Truncated();
 
-    int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(Span(at, 2));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(Span(at, 2));
 
-    int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(Span(at, 2));
+    private int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(Span(at, 2));
 
-    uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(Span(at, 4));
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(Span(at, 4));
 
-    ReadOnlySpan<byte> Span(int at, int length) =>
-        at >= 0 && (long)at + length <= data.Length ? data.AsSpan(at, length) : throw Truncated();
+    private ReadOnlySpan<byte> Span(int at, int length) =>
+        at >= 0 && (long)at + length <= _data.Length ? _data.AsSpan(at, length) : throw Truncated();
 
-    static InvalidDataException Truncated() => new("The font file is cut short or points outside itself.");
+    private static InvalidDataException Truncated() => new("The font file is cut short or points outside itself.");
 }

@@ -4,7 +4,7 @@ namespace Faunaro.Services.Stats;
 /// The stored length of a report's event text (<c>olay</c>). The app's longest event is well under 200 characters;
 /// a longer one is cut here before it is stored, so no sender can grow the table or the summary without bound.
 /// </summary>
-static class EventText
+internal static class EventText
 {
     public const int MaxLength = 1000;
 

@@ -12,15 +12,15 @@ namespace Faunaro.Services.Stats;
 /// </summary>
 public sealed class PostgresReportStore : ReportStore
 {
-    const int SchemaVersion = 2;
+    private const int SchemaVersion = 2;
     // Any fixed number: instances starting together take this lock in turn to migrate.
-    const long MigrationLock = 0x46_61_75_6E_61_72_6F;
+    private const long MigrationLock = 0x46_61_75_6E_61_72_6F;
 
-    static readonly string CopySql = $"COPY {Table} (received_utc, {QuotedFieldColumns}) FROM STDIN (FORMAT BINARY)";
+    private static readonly string CopySql = $"COPY {Table} (received_utc, {QuotedFieldColumns}) FROM STDIN (FORMAT BINARY)";
 
-    readonly NpgsqlDataSource dataSource;
+    private readonly NpgsqlDataSource _dataSource;
 
-    PostgresReportStore(NpgsqlDataSource dataSource, TimeProvider clock, ILogger log) : base(clock, log) => this.dataSource = dataSource;
+    private PostgresReportStore(NpgsqlDataSource dataSource, TimeProvider clock, ILogger log) : base(clock, log) => this._dataSource = dataSource;
 
     public override string Kind => "PostgreSQL";
 
@@ -60,7 +60,7 @@ public sealed class PostgresReportStore : ReportStore
         return new PostgresReportStore(dataSource, clock, log);
     }
 
-    static async Task MigrateAsync(NpgsqlDataSource dataSource, ILogger log, CancellationToken ct)
+    private static async Task MigrateAsync(NpgsqlDataSource dataSource, ILogger log, CancellationToken ct)
     {
         await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(ct);
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(ct);
@@ -97,7 +97,7 @@ public sealed class PostgresReportStore : ReportStore
         await transaction.CommitAsync(ct);
     }
 
-    static async Task ExecuteAsync(NpgsqlConnection connection, CancellationToken ct, params string[] statements)
+    private static async Task ExecuteAsync(NpgsqlConnection connection, CancellationToken ct, params string[] statements)
     {
         foreach (string sql in statements)
         {
@@ -108,7 +108,7 @@ public sealed class PostgresReportStore : ReportStore
 
     private protected override async Task WriteBatchAsync(IReadOnlyList<PendingReport> batch)
     {
-        await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync();
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync();
         // One COPY is one transaction: every row of the batch commits, or none does.
         await using NpgsqlBinaryImporter import = await connection.BeginBinaryImportAsync(CopySql);
         foreach (PendingReport pending in batch)
@@ -121,7 +121,7 @@ public sealed class PostgresReportStore : ReportStore
         await import.CompleteAsync();
     }
 
-    protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
+    protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
     protected override string HourExpression => "date_trunc('hour', received_utc)";
 
@@ -132,5 +132,5 @@ public sealed class PostgresReportStore : ReportStore
 
     protected override DateTimeOffset ReadHour(DbDataReader reader, int ordinal) => ReadTime(reader, ordinal);
 
-    protected override ValueTask CloseAsync() => dataSource.DisposeAsync();
+    protected override ValueTask CloseAsync() => _dataSource.DisposeAsync();
 }

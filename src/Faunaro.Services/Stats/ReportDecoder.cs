@@ -12,15 +12,15 @@ namespace Faunaro.Services.Stats;
 /// </summary>
 public sealed class ReportDecoder
 {
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    readonly byte[] key;
+    private readonly byte[] _key;
 
     /// <param name="cipherKey">The shared key; its bytes are its character codes.</param>
     public ReportDecoder(string cipherKey)
     {
         ServicesOptions.ValidateCipherKey(cipherKey);
-        key = Encoding.ASCII.GetBytes(cipherKey);
+        _key = Encoding.ASCII.GetBytes(cipherKey);
     }
 
     /// <summary>Decodes one request body.</summary>
@@ -70,11 +70,11 @@ public sealed class ReportDecoder
     {
         byte[] plain = new byte[scrambled.Length];
         for (int i = 0; i < scrambled.Length; i++)
-            plain[i] = unchecked((byte)(scrambled[i] - key[i % key.Length]));
+            plain[i] = unchecked((byte)(scrambled[i] - _key[i % _key.Length]));
         return plain;
     }
 
-    static bool TryRead(JsonElement root, [NotNullWhen(true)] out UsageReport? report, out string error)
+    private static bool TryRead(JsonElement root, [NotNullWhen(true)] out UsageReport? report, out string error)
     {
         report = null;
         if (root.ValueKind != JsonValueKind.Object)

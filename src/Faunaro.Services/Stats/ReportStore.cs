@@ -18,16 +18,16 @@ public abstract class ReportStore : IReportStore
     public const string VersionTable = "schema_version";
     public const int MaxBatch = 1024;
 
-    readonly ConcurrentQueue<PendingReport> queue = new();
-    readonly ManualResetEventSlim waiting = new(initialState: false, spinCount: 200);
-    readonly Lock gate = new();
-    readonly TimeProvider clock;
-    Thread? writer;
-    bool closed;
+    private readonly ConcurrentQueue<PendingReport> _queue = new();
+    private readonly ManualResetEventSlim _waiting = new(initialState: false, spinCount: 200);
+    private readonly Lock _gate = new();
+    private readonly TimeProvider _clock;
+    private Thread? _writer;
+    private bool _closed;
 
     private protected ReportStore(TimeProvider clock, ILogger log)
     {
-        this.clock = clock;
+        this._clock = clock;
         Log = log;
     }
 
@@ -45,36 +45,36 @@ public abstract class ReportStore : IReportStore
             ? SqliteReportStore.Open(folder.DatabasePath, options.Clock, log)
             : await PostgresReportStore.OpenAsync(options.Database, options.Clock, log, ct);
         // The writer has a thread of its own: it wakes the moment a report arrives, not when the thread pool gets to it.
-        store.writer = new Thread(store.RunWriter) { IsBackground = true, Name = "Faunaro report writer" };
-        store.writer.Start();
+        store._writer = new Thread(store.RunWriter) { IsBackground = true, Name = "Faunaro report writer" };
+        store._writer.Start();
         return store;
     }
 
     public Task AppendAsync(UsageReport report)
     {
-        var pending = new PendingReport(report, clock.GetUtcNow());
-        lock (gate)
+        var pending = new PendingReport(report, _clock.GetUtcNow());
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(closed, this);
-            queue.Enqueue(pending);
+            ObjectDisposedException.ThrowIf(_closed, this);
+            _queue.Enqueue(pending);
         }
-        waiting.Set();
+        _waiting.Set();
         return pending.Stored;
     }
 
     /// <summary>Stops taking reports, commits those already queued, then closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (closed)
+            if (_closed)
                 return;
-            closed = true;
+            _closed = true;
         }
-        waiting.Set();
-        if (writer is not null)
-            await Task.Run(writer.Join);
-        waiting.Dispose();
+        _waiting.Set();
+        if (_writer is not null)
+            await Task.Run(_writer.Join);
+        _waiting.Dispose();
         await CloseAsync();
         GC.SuppressFinalize(this);
     }
@@ -101,18 +101,18 @@ public abstract class ReportStore : IReportStore
 
     // ---- the writer
 
-    void RunWriter()
+    private void RunWriter()
     {
         var batch = new List<PendingReport>(MaxBatch);
         while (true)
         {
-            waiting.Wait();
-            waiting.Reset();
+            _waiting.Wait();
+            _waiting.Reset();
             // Everything that arrived while the last batch was being written goes into the next one.
             while (true)
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && queue.TryDequeue(out PendingReport? pending))
+                while (batch.Count < MaxBatch && _queue.TryDequeue(out PendingReport? pending))
                     batch.Add(pending);
                 if (batch.Count == 0)
                     break;
@@ -130,10 +130,10 @@ public abstract class ReportStore : IReportStore
                         pending.MarkFailed(error);
                 }
             }
-            lock (gate)
+            lock (_gate)
             {
                 // Closed and drained: no report can arrive after closed was set.
-                if (closed && queue.IsEmpty)
+                if (_closed && _queue.IsEmpty)
                     return;
             }
         }
@@ -183,7 +183,7 @@ public abstract class ReportStore : IReportStore
         return new Overview(reports, launches, first, devices, countries, perHour);
     }
 
-    static async Task<long> ScalarAsync(DbCommand command, CancellationToken ct)
+    private static async Task<long> ScalarAsync(DbCommand command, CancellationToken ct)
     {
         await using (command)
             return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
@@ -198,7 +198,7 @@ public abstract class ReportStore : IReportStore
     public Task<IReadOnlyList<EventCount>> CountEventsAsync(ReportFilter filter, IReadOnlyCollection<string> events, CancellationToken ct) =>
         events.Count == 0 ? Task.FromResult<IReadOnlyList<EventCount>>([]) : CountByAsync("olay", filter, int.MaxValue, events, ct);
 
-    async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
+    private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
     {
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         var extra = new List<(string Sql, object Value)>();
@@ -260,7 +260,7 @@ public abstract class ReportStore : IReportStore
     }
 
     /// <summary>A command whose text has "{where}" replaced by the filter's conditions (plus <paramref name="extraCondition"/>).</summary>
-    DbCommand Command(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
+    private DbCommand Command(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
     {
         DbCommand command = connection.CreateCommand();
         var conditions = new List<string>();

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace Faunaro.Services.Stats;
 
 /// <summary>Reads a request body up to a limit, whether or not the sender announced its length.</summary>
-static class RequestBody
+internal static class RequestBody
 {
     /// <summary>What reading gave: the body, or the status to answer and a short reason that never quotes the body.</summary>
     public readonly record struct Outcome(byte[]? Body, int Status, string Reason);
@@ -49,5 +49,5 @@ static class RequestBody
         }
     }
 
-    static Outcome TooLarge(long limit) => new(null, StatusCodes.Status413PayloadTooLarge, $"the report is larger than {limit} bytes");
+    private static Outcome TooLarge(long limit) => new(null, StatusCodes.Status413PayloadTooLarge, $"the report is larger than {limit} bytes");
 }

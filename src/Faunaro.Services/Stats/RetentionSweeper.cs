@@ -7,54 +7,54 @@ namespace Faunaro.Services.Stats;
 /// batches of <see cref="BatchSize"/> rows with a pause between them, so the writer and the readers never wait
 /// behind one long delete.
 /// </summary>
-sealed class RetentionSweeper : IAsyncDisposable
+internal sealed class RetentionSweeper : IAsyncDisposable
 {
     public const int BatchSize = 5000;
-    static readonly TimeSpan PauseBetweenBatches = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan PauseBetweenBatches = TimeSpan.FromMilliseconds(20);
 
-    readonly IReportStore store;
-    readonly TimeSpan keep;
-    readonly TimeSpan interval;
-    readonly TimeProvider clock;
-    readonly ILogger log;
-    readonly CancellationTokenSource stop = new();
-    readonly Task loop;
+    private readonly IReportStore _store;
+    private readonly TimeSpan _keep;
+    private readonly TimeSpan _interval;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _log;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
 
     public RetentionSweeper(IReportStore store, int days, TimeSpan interval, TimeProvider clock, ILogger log)
     {
-        this.store = store;
-        keep = TimeSpan.FromDays(days);
-        this.interval = interval;
-        this.clock = clock;
-        this.log = log;
-        loop = Task.Run(RunAsync);
+        this._store = store;
+        _keep = TimeSpan.FromDays(days);
+        this._interval = interval;
+        this._clock = clock;
+        this._log = log;
+        _loop = Task.Run(RunAsync);
     }
 
-    async Task RunAsync()
+    private async Task RunAsync()
     {
         try
         {
             while (true)
             {
-                await SweepOnceAsync(stop.Token);
-                await Task.Delay(interval, stop.Token);
+                await SweepOnceAsync(_stop.Token);
+                await Task.Delay(_interval, _stop.Token);
             }
         }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
         }
     }
 
-    async Task SweepOnceAsync(CancellationToken ct)
+    private async Task SweepOnceAsync(CancellationToken ct)
     {
-        DateTimeOffset cutoff = clock.GetUtcNow() - keep;
+        DateTimeOffset cutoff = _clock.GetUtcNow() - _keep;
         long deleted = 0;
         try
         {
             int batch;
             do
             {
-                batch = await store.DeleteOlderThanAsync(cutoff, BatchSize, ct);
+                batch = await _store.DeleteOlderThanAsync(cutoff, BatchSize, ct);
                 deleted += batch;
                 if (batch == BatchSize)
                     await Task.Delay(PauseBetweenBatches, ct);
@@ -64,17 +64,17 @@ sealed class RetentionSweeper : IAsyncDisposable
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The next sweep tries again; reports keep being stored meanwhile.
-            log.LogError(e, "Could not delete old usage reports ({Deleted} deleted before the error)", deleted);
+            _log.LogError(e, "Could not delete old usage reports ({Deleted} deleted before the error)", deleted);
             return;
         }
         if (deleted > 0)
-            log.LogInformation("Deleted {Count} usage reports received before {Cutoff:O}", deleted, cutoff);
+            _log.LogInformation("Deleted {Count} usage reports received before {Cutoff:O}", deleted, cutoff);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await stop.CancelAsync();
-        await loop;
-        stop.Dispose();
+        await _stop.CancelAsync();
+        await _loop;
+        _stop.Dispose();
     }
 }

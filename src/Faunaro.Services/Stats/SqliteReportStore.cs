@@ -12,18 +12,18 @@ namespace Faunaro.Services.Stats;
 /// </summary>
 public sealed class SqliteReportStore : ReportStore
 {
-    const int SchemaVersion = 2;
+    private const int SchemaVersion = 2;
 
-    static readonly string InsertSql = BuildInsertSql();
+    private static readonly string InsertSql = BuildInsertSql();
 
-    readonly string connectionString;
-    readonly SqliteConnection writerConnection;
+    private readonly string _connectionString;
+    private readonly SqliteConnection _writerConnection;
 
-    SqliteReportStore(string connectionString, SqliteConnection writerConnection, TimeProvider clock, ILogger log)
+    private SqliteReportStore(string connectionString, SqliteConnection writerConnection, TimeProvider clock, ILogger log)
         : base(clock, log)
     {
-        this.connectionString = connectionString;
-        this.writerConnection = writerConnection;
+        this._connectionString = connectionString;
+        this._writerConnection = writerConnection;
     }
 
     public override string Kind => "SQLite";
@@ -61,7 +61,7 @@ public sealed class SqliteReportStore : ReportStore
         return new SqliteReportStore(connectionString, connection, clock, log);
     }
 
-    static void Migrate(SqliteConnection connection, ILogger log)
+    private static void Migrate(SqliteConnection connection, ILogger log)
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode=WAL;";
@@ -100,7 +100,7 @@ public sealed class SqliteReportStore : ReportStore
         transaction.Commit();
     }
 
-    static void Run(SqliteCommand command, params string[] statements)
+    private static void Run(SqliteCommand command, params string[] statements)
     {
         foreach (string sql in statements)
         {
@@ -113,19 +113,19 @@ public sealed class SqliteReportStore : ReportStore
     // row costs a bind per column and one step (ADO.NET parameters are looked up by name on every execution).
     private protected override Task WriteBatchAsync(IReadOnlyList<PendingReport> batch)
     {
-        sqlite3 db = writerConnection.Handle!;
-        insert ??= Prepare(db, InsertSql);
+        sqlite3 db = _writerConnection.Handle!;
+        _insert ??= Prepare(db, InsertSql);
         Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE"));
         try
         {
             foreach (PendingReport pending in batch)
             {
-                Check(db, raw.sqlite3_bind_text(insert, 1, FormatTime(pending.ReceivedUtc)));
+                Check(db, raw.sqlite3_bind_text(_insert, 1, FormatTime(pending.ReceivedUtc)));
                 IReadOnlyList<string> values = pending.Report.Values;
                 for (int i = 0; i < values.Count; i++)
-                    Check(db, raw.sqlite3_bind_text(insert, i + 2, values[i]));
-                int step = raw.sqlite3_step(insert);
-                raw.sqlite3_reset(insert);
+                    Check(db, raw.sqlite3_bind_text(_insert, i + 2, values[i]));
+                int step = raw.sqlite3_step(_insert);
+                raw.sqlite3_reset(_insert);
                 if (step != raw.SQLITE_DONE)
                     Check(db, step);
             }
@@ -139,15 +139,15 @@ public sealed class SqliteReportStore : ReportStore
         return Task.CompletedTask;
     }
 
-    sqlite3_stmt? insert;
+    private sqlite3_stmt? _insert;
 
-    static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
     {
         Check(db, raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt statement));
         return statement;
     }
 
-    static void Check(sqlite3 db, int code)
+    private static void Check(sqlite3 db, int code)
     {
         if (code is not (raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW))
             throw new SqliteException($"SQLite error {code}: {raw.sqlite3_errmsg(db).utf8_to_string()}", code);
@@ -155,7 +155,7 @@ public sealed class SqliteReportStore : ReportStore
 
     protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct)
     {
-        var connection = new SqliteConnection(connectionString);
+        var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
         return connection;
     }
@@ -173,17 +173,17 @@ public sealed class SqliteReportStore : ReportStore
 
     protected override ValueTask CloseAsync()
     {
-        insert?.Dispose();
-        writerConnection.Dispose();
+        _insert?.Dispose();
+        _writerConnection.Dispose();
         // Release this database's pooled read connections so the folder can be moved or deleted.
-        using var probe = new SqliteConnection(connectionString);
+        using var probe = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(probe);
         return ValueTask.CompletedTask;
     }
 
-    static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+    private static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
-    static string BuildInsertSql()
+    private static string BuildInsertSql()
     {
         // Column names come from the fixed field list; every value is a parameter (?1 the time, ?2… the fields).
         string parameters = string.Join(", ", Enumerable.Range(1, UsageReport.FieldNames.Count + 1).Select(i => $"?{i}"));

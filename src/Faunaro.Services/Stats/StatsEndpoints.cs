@@ -6,9 +6,9 @@ using Microsoft.Extensions.Logging;
 namespace Faunaro.Services.Stats;
 
 /// <summary>POST /stat.php (store one report) and GET /stats/summary (counts of the most frequent usage events).</summary>
-static class StatsEndpoints
+internal static class StatsEndpoints
 {
-    const string PlainText = "text/plain; charset=utf-8";
+    private const string PlainText = "text/plain; charset=utf-8";
 
     /// <summary>The summary lists this many events, most frequent first; the rest are only counted.</summary>
     public const int SummaryEvents = 100;

@@ -8,17 +8,17 @@ public sealed class UsageReport
 
     public static readonly int EventFieldIndex = Faunaro.Reports.KullaniciVeri.EventIndex;
 
-    readonly string[] values;
+    private readonly string[] _values;
 
     public UsageReport(string[] values)
     {
         if (values.Length != FieldNames.Count)
             throw new ArgumentException($"A report has {FieldNames.Count} fields; got {values.Length}.", nameof(values));
-        this.values = values;
+        this._values = values;
     }
 
-    public IReadOnlyList<string> Values => values;
+    public IReadOnlyList<string> Values => _values;
 
     /// <summary>The usage event (<c>olay</c>).</summary>
-    public string Event => values[EventFieldIndex];
+    public string Event => _values[EventFieldIndex];
 }

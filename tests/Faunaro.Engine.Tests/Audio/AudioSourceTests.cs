@@ -24,7 +24,7 @@ public class AudioSourceTests
     [InlineData(0.25f, 1f, 3)]
     [InlineData(1f, 2f, 5)]
     [InlineData(1f, 0.5f, 20)]
-    public void AVoiceSoundsForItsClipsLengthFromTheFrameItWasHandedToTheBackend(float seconds, float pitch, int frames)
+    public void A_voice_sounds_for_its_clips_length_from_the_frame_it_was_handed_to_the_backend(float seconds, float pitch, int frames)
     {
         var (world, source) = World(seconds);
         source.Pitch = pitch;
@@ -42,7 +42,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void TheGlobalPauseHoldsEveryVoiceWhereItIs()
+    public void The_global_pause_holds_every_voice_where_it_is()
     {
         var (world, source) = World(1f);
         source.Play();
@@ -65,7 +65,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayOnEnableStartsAfreshEachTimeTheObjectComesBack()
+    public void Play_on_enable_starts_afresh_each_time_the_object_comes_back()
     {
         var (world, source) = World(2f, playOnEnable: true);
         Assert.True(source.IsPlaying);
@@ -86,7 +86,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsOverlapAndOutliveStop()
+    public void One_shots_overlap_and_outlive_stop()
     {
         var (world, source) = World(1f);
         var shot = Clip(0.3f);
@@ -105,7 +105,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ACopiedSourceDoesNotShareTheOriginalsVoice()
+    public void A_copied_source_does_not_share_the_originals_voice()
     {
         var (world, source) = World(1f);
         source.Play();

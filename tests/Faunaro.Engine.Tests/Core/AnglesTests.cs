@@ -23,7 +23,7 @@ public class AnglesTests
 
     [Theory]
     [MemberData(nameof(ReadBack))]
-    public void EulerAnglesReadBackInZeroTo360(Vector3 set, Vector3 expected)
+    public void Euler_angles_read_back_in_zero_to360(Vector3 set, Vector3 expected)
     {
         var e = Angles.ToEuler(Angles.Euler(set));
 
@@ -31,7 +31,7 @@ public class AnglesTests
     }
 
     [Fact]
-    public void AnyRotationSurvivesTheRoundTrip()
+    public void Any_rotation_survives_the_round_trip()
     {
         float[] values = [-170, -90, -45, -0.5f, 0, 1, 60, 89.9f, 90, 135, 200, 271, 359];
         foreach (var x in values)
@@ -60,7 +60,7 @@ public class AnglesTests
 
     [Theory]
     [MemberData(nameof(Directions))]
-    public void EulerTurnsFollowTheEngineAxes(Vector3 euler, Vector3 forward, Vector3 right)
+    public void Euler_turns_follow_the_engine_axes(Vector3 euler, Vector3 forward, Vector3 right)
     {
         var q = Angles.Euler(euler);
         var near = new VectorComparer(1e-5f);
@@ -81,7 +81,7 @@ public class AnglesTests
 
     [Theory]
     [MemberData(nameof(Looks))]
-    public void LookRotationFacesTheDirectionWithUpKeptUp(Vector3 forward, Vector3 euler)
+    public void Look_rotation_faces_the_direction_with_up_kept_up(Vector3 forward, Vector3 euler)
     {
         var q = Angles.LookRotation(forward, Vector3.UnitY);
 

@@ -6,7 +6,7 @@ namespace Faunaro.Engine.Tests.Core;
 public class DestroyTests
 {
     [Fact]
-    public void ADestroyedObjectFinishesTheFrameFindableByTagThenItsSubtreeIsDisabledAndDestroyed()
+    public void A_destroyed_object_finishes_the_frame_findable_by_tag_then_its_subtree_is_disabled_and_destroyed()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -47,7 +47,7 @@ public class DestroyTests
     [InlineData(0.1f, 0.6f, 6)]
     [InlineData(0.02f, 0.1f, 5)]
     [InlineData(1f / 60f, 0.05f, 3)]
-    public void ADelayedDestroyHappensAtTheEndOfTheFirstFrameWhoseGameTimeReachedIt(float dt, float delay, int frame)
+    public void A_delayed_destroy_happens_at_the_end_of_the_first_frame_whose_game_time_reached_it(float dt, float delay, int frame)
     {
         var world = TestWorld.Start((w, s) => w.Record(s.Create("a")));
         var go = world.Object("a");
@@ -63,7 +63,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void ADestroyedComponentLeavesItsObjectAndTakesItsRoutinesAndDelayedCallsAlong()
+    public void A_destroyed_component_leaves_its_object_and_takes_its_routines_and_delayed_calls_along()
     {
         var world = TestWorld.Start((w, s) => w.Record(s.Create("a")));
         var go = world.Object("a");
@@ -87,7 +87,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void AnObjectThatWasNeverActiveIsRemovedWithoutHooks()
+    public void An_object_that_was_never_active_is_removed_without_hooks()
     {
         var world = TestWorld.Start((w, s) =>
         {

@@ -19,7 +19,7 @@ public class GameTimeTests
 
     [Theory]
     [MemberData(nameof(Deltas))]
-    public void DeltaTimeIsTheClampedFrameTimeScaled(float frame, float scale, float delta, float unscaled)
+    public void Delta_time_is_the_clamped_frame_time_scaled(float frame, float scale, float delta, float unscaled)
     {
         var world = TestWorld.Start((_, s) => s.Create("clock").AddComponent<Clock>());
         var clock = world.Object("clock").GetComponent<Clock>()!;
@@ -33,7 +33,7 @@ public class GameTimeTests
     }
 
     [Fact]
-    public void MaximumDeltaTimeCanBeLowered()
+    public void Maximum_delta_time_can_be_lowered()
     {
         var world = TestWorld.Empty();
         world.Runtime.Time.MaximumDeltaTime = 0.1f;
@@ -60,7 +60,7 @@ public class GameTimeTests
 
     [Theory]
     [MemberData(nameof(PhysicsSteps))]
-    public void PhysicsRunsFixedStepsForTheScaledTimeThatPassed(float frame, int frames, float scale, int steps)
+    public void Physics_runs_fixed_steps_for_the_scaled_time_that_passed(float frame, int frames, float scale, int steps)
     {
         var world = TestWorld.Start((_, s) => s.Create("clock").AddComponent<Clock>());
         var clock = world.Object("clock").GetComponent<Clock>()!;
@@ -82,7 +82,7 @@ public class GameTimeTests
     [InlineData("FixedDeltaTime", float.NaN)]
     [InlineData("MaximumDeltaTime", 0f)]
     [InlineData("MaximumDeltaTime", float.NaN)]
-    public void ClockSettingsThatCouldStallOrReverseTheLoopAreRefused(string setting, float value)
+    public void Clock_settings_that_could_stall_or_reverse_the_loop_are_refused(string setting, float value)
     {
         var world = TestWorld.Empty();
         var time = world.Runtime.Time;

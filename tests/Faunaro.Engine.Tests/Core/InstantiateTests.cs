@@ -7,7 +7,7 @@ namespace Faunaro.Engine.Tests.Core;
 public class InstantiateTests
 {
     [Fact]
-    public void ACopyIsNamedAtTheRootOnlyAndItsReferencesIntoTheSubtreePointAtTheCopies()
+    public void A_copy_is_named_at_the_root_only_and_its_references_into_the_subtree_point_at_the_copies()
     {
         var world = TestWorld.Empty();
         var scene = world.Runtime.Scenes.ActiveScene;
@@ -51,7 +51,7 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void AnActiveCopyRunsItsHooksAtOnceChildrenIncluded()
+    public void An_active_copy_runs_its_hooks_at_once_children_included()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -82,7 +82,7 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void TheCopyOfAnInactiveTemplateStaysInactiveUntilActivated()
+    public void The_copy_of_an_inactive_template_stays_inactive_until_activated()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -103,7 +103,7 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void ACopyTakesTheGivenParentOrPose()
+    public void A_copy_takes_the_given_parent_or_pose()
     {
         var world = TestWorld.Empty();
         var scene = world.Runtime.Scenes.ActiveScene;

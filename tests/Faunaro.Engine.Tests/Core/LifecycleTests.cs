@@ -8,7 +8,7 @@ namespace Faunaro.Engine.Tests.Core;
 public class LifecycleTests
 {
     [Fact]
-    public void ALoadedSceneExistsWholeBeforeAnyHookThenEachObjectIsCreatedAndEnabledInTreeOrder()
+    public void A_loaded_scene_exists_whole_before_any_hook_then_each_object_is_created_and_enabled_in_tree_order()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -36,7 +36,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AFrameRunsPhysicsFrameRoutinesDelayedCallsLateFrameDrawingEndOfFrameThenDestructions()
+    public void A_frame_runs_physics_frame_routines_delayed_calls_late_frame_drawing_end_of_frame_then_destructions()
     {
         var renderer = new NotingRenderer();
         var world = TestWorld.Start((w, s) =>
@@ -71,7 +71,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AnInactiveObjectGetsNoHookUntilActivatedAndIsCreatedOnlyOnce()
+    public void An_inactive_object_gets_no_hook_until_activated_and_is_created_only_once()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -103,7 +103,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void MovingAnObjectUnderAnInactiveParentDisablesItAndBackEnablesIt()
+    public void Moving_an_object_under_an_inactive_parent_disables_it_and_back_enables_it()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -121,7 +121,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DeactivationStopsRoutinesButDelayedCallsStillFire()
+    public void Deactivation_stops_routines_but_delayed_calls_still_fire()
     {
         var world = TestWorld.Start((w, s) => w.Record(s.Create("a")));
         var a = world.Object("a").GetComponent<Recorder>()!;
@@ -140,7 +140,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ADisabledComponentIsCreatedButNeitherStartedNorFramedUntilEnabled()
+    public void A_disabled_component_is_created_but_neither_started_nor_framed_until_enabled()
     {
         var world = TestWorld.Start((w, s) => w.Record(s.Create("a")).Enabled = false);
         var a = world.Object("a").GetComponent<Recorder>()!;
@@ -159,7 +159,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AComponentAddedDuringAFrameIsCreatedAtOnceAndStartedBeforeItsFirstFrame()
+    public void A_component_added_during_a_frame_is_created_at_once_and_started_before_its_first_frame()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -184,7 +184,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AComponentThatDisablesOrDestroysOthersDuringOnFrame()
+    public void A_component_that_disables_or_destroys_others_during_on_frame()
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -227,7 +227,7 @@ public class LifecycleTests
     [InlineData("OnPhysicsStep")]
     [InlineData("OnDisable")]
     [InlineData("OnDestroy")]
-    public void AFailingHookIsLoggedAndTheLoopGoesOn(string failing)
+    public void A_failing_hook_is_logged_and_the_loop_goes_on(string failing)
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -254,7 +254,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AFailingAnimationControllerIsLoggedAndTheLoopGoesOn()
+    public void A_failing_animation_controller_is_logged_and_the_loop_goes_on()
     {
         var world = TestWorld.Start((w, s) =>
         {

@@ -11,7 +11,7 @@ namespace Faunaro.Engine.Tests.Core;
 public class SteadyFrameAllocationTests
 {
     [Fact]
-    public void ASteadyFrameOfASmallSceneAllocatesNothing()
+    public void A_steady_frame_of_a_small_scene_allocates_nothing()
     {
         var world = TestWorld.Start((_, s) =>
         {

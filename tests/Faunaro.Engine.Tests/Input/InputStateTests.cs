@@ -23,7 +23,7 @@ public class InputStateTests
 
     [Theory]
     [MemberData(nameof(Axes))]
-    public void KeyAxesReadMinusOneZeroOrOne(KeyCode[] held, float horizontal, float vertical)
+    public void Key_axes_read_minus_one_zero_or_one(KeyCode[] held, float horizontal, float vertical)
     {
         var world = TestWorld.Empty();
         foreach (var k in held) world.Host.Key(k, true);
@@ -32,7 +32,7 @@ public class InputStateTests
     }
 
     [Fact]
-    public void MouseAxesArePointerMovementTimesATenth()
+    public void Mouse_axes_are_pointer_movement_times_a_tenth()
     {
         var world = TestWorld.Empty();
         var input = world.Runtime.Input;
@@ -49,7 +49,7 @@ public class InputStateTests
     }
 
     [Fact]
-    public void KeysAndButtonsReportPressAndReleaseOnTheirFrameOnly()
+    public void Keys_and_buttons_report_press_and_release_on_their_frame_only()
     {
         var world = TestWorld.Empty();
         var input = world.Runtime.Input;
@@ -74,7 +74,7 @@ public class InputStateTests
     }
 
     [Fact]
-    public void TheLeftButtonIsTouchZeroThroughItsPhases()
+    public void The_left_button_is_touch_zero_through_its_phases()
     {
         var world = TestWorld.Empty();
         var input = world.Runtime.Input;
@@ -101,7 +101,7 @@ public class InputStateTests
     }
 
     [Fact]
-    public void CtrlDragMakesASecondTouchMirroredAboutTheScreenCentre()
+    public void Ctrl_drag_makes_a_second_touch_mirrored_about_the_screen_centre()
     {
         var world = TestWorld.Empty(1080, 1920);
         var input = world.Runtime.Input;
@@ -134,7 +134,7 @@ public class InputStateTests
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void TheWheelPinchesTwoTouchesAboutTheCentreThenLetsGo(float wheel)
+    public void The_wheel_pinches_two_touches_about_the_centre_then_lets_go(float wheel)
     {
         var world = TestWorld.Empty(1080, 1920);
         var input = world.Runtime.Input;

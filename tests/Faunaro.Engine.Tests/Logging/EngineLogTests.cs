@@ -17,7 +17,7 @@ public class EngineLogTests
 
     [Theory]
     [MemberData(nameof(Masking))]
-    public void SecretsAreMaskedBeforeAnySinkSeesTheLine(string[] secrets, string line, string expected)
+    public void Secrets_are_masked_before_any_sink_sees_the_line(string[] secrets, string line, string expected)
     {
         var log = new EngineLog();
         var a = new MemoryLogSink();
@@ -33,7 +33,7 @@ public class EngineLogTests
     }
 
     [Fact]
-    public void LinesReachSinksUnchangedInOrder()
+    public void Lines_reach_sinks_unchanged_in_order()
     {
         var log = new EngineLog();
         var sink = new MemoryLogSink();
@@ -53,7 +53,7 @@ public class EngineLogTests
     }
 
     [Fact]
-    public void WritingALineAllocatesNothing()
+    public void Writing_a_line_allocates_nothing()
     {
         string folder = TempFolder.Create();
         try
@@ -87,7 +87,7 @@ public class EngineLogTests
     [InlineData(LogLevel.Info, "xxx hazır\n")]
     [InlineData(LogLevel.Warning, "warning: xxx hazır\n")]
     [InlineData(LogLevel.Error, "error: xxx hazır\n")]
-    public void StandardErrorGetsTheBareLineAndATagOnlyForProblems(LogLevel level, string expected)
+    public void Standard_error_gets_the_bare_line_and_a_tag_only_for_problems(LogLevel level, string expected)
     {
         var text = new StringWriter { NewLine = "\n" };
         new StderrLogSink(text).Write(level, "xxx hazır");

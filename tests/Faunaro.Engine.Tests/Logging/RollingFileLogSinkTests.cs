@@ -11,7 +11,7 @@ public sealed class RollingFileLogSinkTests : IDisposable
     public void Dispose() => TempFolder.Delete(_folder);
 
     [Fact]
-    public void RollsAtTheSizeLimitAndKeepsTheNewestFiles()
+    public void Rolls_at_the_size_limit_and_keeps_the_newest_files()
     {
         const int maxBytes = 300;
         using (var sink = new RollingFileLogSink(_folder, maxBytes, keep: 2))
@@ -39,7 +39,7 @@ public sealed class RollingFileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void LinesLongerThanAFileAreCutSoEveryKeptFileStaysWithinTheRollSize()
+    public void Lines_longer_than_a_file_are_cut_so_every_kept_file_stays_within_the_roll_size()
     {
         // A web answer of megabytes logged whole used to make each kept file as large as the line.
         const int maxBytes = 1024 * 1024;
@@ -63,7 +63,7 @@ public sealed class RollingFileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void DisposeFlushesLinesFromManyThreadsWholeAndAppendsAcrossRuns()
+    public void Dispose_flushes_lines_from_many_threads_whole_and_appends_across_runs()
     {
         using (var first = new RollingFileLogSink(_folder))
         {

@@ -32,7 +32,7 @@ public class DelayedCallTests
     [InlineData(0.02f, 0.1f, 5)]
     [InlineData(1f / 60f, 0.05f, 3)]
     [InlineData(1f / 60f, 2f, 120)]
-    public void ACallFiresOnTheFirstFrameWhoseGameTimeReachedIt(float dt, float delay, int frame)
+    public void A_call_fires_on_the_first_frame_whose_game_time_reached_it(float dt, float delay, int frame)
     {
         var (world, a) = World(dt);
         world.Step(4);
@@ -45,7 +45,7 @@ public class DelayedCallTests
     [InlineData("OnFrame")]
     [InlineData("Pong")] // scheduled by a delayed call while calls are being fired
     [InlineData("OnLateFrame")]
-    public void ACallIsNeverFiredInTheFrameThatScheduledIt(string scheduledIn)
+    public void A_call_is_never_fired_in_the_frame_that_scheduled_it(string scheduledIn)
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -62,7 +62,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void LaterRequestsCancelNothingAndDueCallsFireEarliestFirst()
+    public void Later_requests_cancel_nothing_and_due_calls_fire_earliest_first()
     {
         var (world, a) = World(0.1f);
         a.Invoke("Ping", 0.3f);
@@ -79,7 +79,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void TimeScaleZeroHoldsDelayedCalls()
+    public void Time_scale_zero_holds_delayed_calls()
     {
         var (world, a) = World();
         a.Invoke("Ping", 0.1f);
@@ -94,7 +94,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void CancelInvokeAndIsInvokingFollowEachName()
+    public void Cancel_invoke_and_is_invoking_follow_each_name()
     {
         var (world, a) = World();
         a.Invoke("Ping", 0.2f);
@@ -119,7 +119,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void CallsOfADestroyedComponentAreDropped()
+    public void Calls_of_a_destroyed_component_are_dropped()
     {
         var (world, a) = World();
         var b = world.Spawn("b");
@@ -136,7 +136,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void AMissingMethodIsRefusedWhenTheCallIsAskedFor()
+    public void A_missing_method_is_refused_when_the_call_is_asked_for()
     {
         var (world, a) = World();
         Assert.Throws<MissingMethodException>(() => a.Invoke("Nope", 1f));
@@ -145,7 +145,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void AFailingCallIsLoggedAndARepeatingOneGoesOn()
+    public void A_failing_call_is_logged_and_a_repeating_one_goes_on()
     {
         var (world, a) = World();
         a.InvokeRepeating("Fail", 0.1f, 0.1f);
@@ -160,7 +160,7 @@ public class DelayedCallTests
     [InlineData(true, 0f, 3)]    // unscaled time runs on: due after 0.25 s, the third frame of 0.1 s
     [InlineData(false, 0.5f, 5)] // half speed: 0.25 s of game time takes five frames
     [InlineData(true, 0.5f, 3)]
-    public void ATimerWaitsOnTheClockItWasGiven(bool unscaled, float timeScale, int frame)
+    public void A_timer_waits_on_the_clock_it_was_given(bool unscaled, float timeScale, int frame)
     {
         var (world, a) = World(0.1f);
         world.Runtime.Time.TimeScale = timeScale;
@@ -172,7 +172,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void TimersAndNamedCallsShareOneQueueLongestOverdueFirstAndNeverInTheFrameThatQueuedThem()
+    public void Timers_and_named_calls_share_one_queue_longest_overdue_first_and_never_in_the_frame_that_queued_them()
     {
         var (world, a) = World(0.1f);
         var queue = world.Runtime.DelayedCalls;
@@ -197,7 +197,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void ATimerOfADestroyedOwnerIsDroppedAndAFailingOneIsLoggedUnderItsName()
+    public void A_timer_of_a_destroyed_owner_is_dropped_and_a_failing_one_is_logged_under_its_name()
     {
         var (world, a) = World();
         var b = world.Spawn("b");

@@ -30,7 +30,7 @@ public class RoutineTests
     [InlineData("OnFrame")]
     [InlineData("Ping")] // a delayed call, fired in the routine phase itself
     [InlineData("OnLateFrame")]
-    public void TheFirstStepRunsInsideStartThenYieldNullResumesOncePerFrame(string startedIn)
+    public void The_first_step_runs_inside_start_then_yield_null_resumes_once_per_frame(string startedIn)
     {
         var world = TestWorld.Start((w, s) =>
         {
@@ -59,7 +59,7 @@ public class RoutineTests
     [InlineData(0.02f, 0.1f, 5)]
     [InlineData(1f / 60f, 0.05f, 3)]
     [InlineData(1f / 60f, 1f, 60)]
-    public void WaitForSecondsResumesOnTheFirstFrameWhoseGameTimeReachedIt(float dt, float seconds, int frames)
+    public void Wait_for_seconds_resumes_on_the_first_frame_whose_game_time_reached_it(float dt, float seconds, int frames)
     {
         var (world, a) = World(dt);
         var wait = new WaitForSeconds(seconds);
@@ -74,7 +74,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void GameTimeWaitsStandStillAtTimeScaleZero()
+    public void Game_time_waits_stand_still_at_time_scale_zero()
     {
         var (world, a) = World();
         a.StartRoutine(Steps(world, "r", new WaitForSeconds(0.2f), 1));
@@ -88,7 +88,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitForEndOfFrameResumesAfterTheFrameIsDrawn()
+    public void Wait_for_end_of_frame_resumes_after_the_frame_is_drawn()
     {
         var renderer = new NotingRenderer();
         var world = TestWorld.Start((w, s) => w.Record(s.Create("a")).Then = (r, hook) =>
@@ -105,7 +105,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ANestedRoutineRunsAtOnceAndItsParentGoesOnInTheFrameItFinishes()
+    public void A_nested_routine_runs_at_once_and_its_parent_goes_on_in_the_frame_it_finishes()
     {
         var (world, a) = World();
         IEnumerator Inner()
@@ -132,7 +132,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AnyOtherYieldedValueWaitsOneFrameLikeNull()
+    public void Any_other_yielded_value_waits_one_frame_like_null()
     {
         var (world, a) = World();
         a.StartRoutine(Steps(world, "zero", 0, 2));
@@ -142,7 +142,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ARoutineWaitsOnAnInstructionUntilItLetsGo()
+    public void A_routine_waits_on_an_instruction_until_it_lets_go()
     {
         var (world, a) = World();
         var gate = new Gate();
@@ -157,7 +157,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ARoutineWaitingOnAFinishedRoutineGoesOnEvenWhenItsHandleWasReused()
+    public void A_routine_waiting_on_a_finished_routine_goes_on_even_when_its_handle_was_reused()
     {
         var world = TestWorld.Start((w, s) => w.Record(s.Create("a")));
         var a = world.Object("a").GetComponent<Recorder>()!;
@@ -186,7 +186,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StoppedRoutinesNeverResume()
+    public void Stopped_routines_never_resume()
     {
         var (world, a) = World();
         var b = a.GameObject.Scene.Create("b").AddComponent<Owner>();
@@ -215,7 +215,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void HandlesArePooledSoStartingAndFinishingDoesNotGrow()
+    public void Handles_are_pooled_so_starting_and_finishing_does_not_grow()
     {
         var (world, a) = World();
         var handles = new HashSet<Routine>(ReferenceEqualityComparer.Instance);
@@ -232,7 +232,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AFailingRoutineIsLoggedAndEndsWhileOthersGoOn()
+    public void A_failing_routine_is_logged_and_ends_while_others_go_on()
     {
         var (world, a) = World();
         IEnumerator Fails()

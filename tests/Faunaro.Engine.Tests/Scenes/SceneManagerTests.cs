@@ -8,7 +8,7 @@ public class SceneManagerTests
     private static TestWorld TwoScenes(TestWorld.Builder one, TestWorld.Builder two) => TestWorld.Start([("one", one), ("two", two)]);
 
     [Fact]
-    public void ALoadFinishesTheFrameInTheOldSceneAndReplacesItAtTheEnd()
+    public void A_load_finishes_the_frame_in_the_old_scene_and_replaces_it_at_the_end()
     {
         var world = TwoScenes(
             (w, s) => w.Record(s.Create("a")).Then = (r, hook) =>
@@ -30,7 +30,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void AnObjectKeptAcrossLoadsSurvivesAndReloadingItsSceneMakesASecondCopy()
+    public void An_object_kept_across_loads_survives_and_reloading_its_scene_makes_a_second_copy()
     {
         var world = TwoScenes(
             (w, s) =>
@@ -67,7 +67,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void ADuplicateDestroyedWhileItsSceneLoadsNeverSeesAFrame()
+    public void A_duplicate_destroyed_while_its_scene_loads_never_sees_a_frame()
     {
         var world = TwoScenes(
             (w, s) =>
@@ -96,7 +96,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void LookUpsSeeActiveObjectsOfTheActiveAndPersistentScenesOnly()
+    public void Look_ups_see_active_objects_of_the_active_and_persistent_scenes_only()
     {
         var world = TwoScenes(
             (_, s) =>
@@ -144,7 +144,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void LoadingAnUnknownSceneIsLoggedAndChangesNothing()
+    public void Loading_an_unknown_scene_is_logged_and_changes_nothing()
     {
         var world = TwoScenes((w, s) => w.Record(s.Create("a")), (_, _) => { });
         world.Runtime.Scenes.LoadScene("three");
@@ -157,7 +157,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void AnObjectKeptByItsScenesBuilderWaitsForTheSceneAndIsCreatedWithIt()
+    public void An_object_kept_by_its_scenes_builder_waits_for_the_scene_and_is_created_with_it()
     {
         var world = TwoScenes(
             (w, s) =>

@@ -22,7 +22,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void WorldPoseComposesParentScaleRotationAndPosition()
+    public void World_pose_composes_parent_scale_rotation_and_position()
     {
         var (_, child) = Pair();
         child.LocalPosition = new Vector3(0, 0, 1);
@@ -43,7 +43,7 @@ public class TransformTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ReparentingKeepsOrDropsTheWorldPose(bool keep)
+    public void Reparenting_keeps_or_drops_the_world_pose(bool keep)
     {
         var (parent, other) = Pair();
         var t = other.GameObject.Scene.Create("mover").Transform;
@@ -73,7 +73,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void RotateTurnsAboutTheObjectsOwnAxes()
+    public void Rotate_turns_about_the_objects_own_axes()
     {
         var (parent, child) = Pair();
         child.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -88,7 +88,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void LookAtPointsForwardAtTheTarget()
+    public void Look_at_points_forward_at_the_target()
     {
         var (_, child) = Pair();
         child.LookAt(new Vector3(1, -8, 3));

@@ -28,7 +28,7 @@ public sealed class FileSettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Floats))]
-    public void FloatsSurviveAReopenBitForBit(float value)
+    public void Floats_survive_a_reopen_bit_for_bit(float value)
     {
         var store = Open();
         store.SetFloat("toplamOynamaSuresi", value);
@@ -40,7 +40,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void IntsAndTextsSurviveAReopenWithTheirKinds()
+    public void Ints_and_texts_survive_a_reopen_with_their_kinds()
     {
         var store = Open();
         store.SetInt("min", int.MinValue);
@@ -64,7 +64,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SaveWritesOnlyWhenSomethingChanged()
+    public void Save_writes_only_when_something_changed()
     {
         var store = Open();
         store.Save();
@@ -103,7 +103,7 @@ public sealed class FileSettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Corrupt))]
-    public void AnUnreadableFileIsSetAsideWithOneErrorAndTheStoreStartsEmpty(byte[] content)
+    public void An_unreadable_file_is_set_aside_with_one_error_and_the_store_starts_empty(byte[] content)
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(SettingsPath, content);
@@ -127,7 +127,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsLoggedOnceKeptInMemoryAndRetried()
+    public void A_failed_save_is_logged_once_kept_in_memory_and_retried()
     {
         var store = Open();
         store.SetString("ulke", "Türkiye");
@@ -155,7 +155,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     [InlineData(null, "/home/ayse", "/home/ayse/.local/share/faunaro")]
     [InlineData("", "/home/ayse", "/home/ayse/.local/share/faunaro")]
     [InlineData("relative/data", "/home/ayse", "/home/ayse/.local/share/faunaro")]
-    public void TheUnixDataFolderFollowsXdgAndIgnoresARelativeSetting(string? xdg, string home, string expected)
+    public void The_unix_data_folder_follows_xdg_and_ignores_a_relative_setting(string? xdg, string home, string expected)
     {
         if (OperatingSystem.IsWindows()) return;
         Assert.Equal(expected, FileSettingsStore.UnixFolder(xdg, home));

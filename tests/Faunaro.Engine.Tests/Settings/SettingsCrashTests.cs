@@ -17,7 +17,7 @@ public sealed class SettingsCrashTests : IDisposable
     public void Dispose() => TempFolder.Delete(_folder);
 
     [Fact]
-    public async Task AKillAtAnyMomentLeavesOneWholeSave()
+    public async Task A_kill_at_any_moment_leaves_one_whole_save()
     {
         string tool = ToolPath();
         var random = new Random(20240611);

@@ -19,7 +19,7 @@ public sealed class SettingsStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void AbsentKeysReadAsZeroOrEmptyOrTheFallback(string kind)
+    public void Absent_keys_read_as_zero_or_empty_or_the_fallback(string kind)
     {
         var store = Open(kind);
         Assert.Equal(0, store.GetInt("oturum"));
@@ -32,7 +32,7 @@ public sealed class SettingsStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void AKeyHoldsOneKindAndOtherKindsReadAsTheFallback(string kind)
+    public void A_key_holds_one_kind_and_other_kinds_read_as_the_fallback(string kind)
     {
         var store = Open(kind);
         store.SetInt("k", 5);
@@ -51,7 +51,7 @@ public sealed class SettingsStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void DeletesRemoveKeysAndTheirRemovalIsSaved(string kind)
+    public void Deletes_remove_keys_and_their_removal_is_saved(string kind)
     {
         var store = Open(kind);
         store.SetInt("a", 1);

@@ -51,7 +51,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void RectanglesLandOnTheScreenAsAnchoredAndScaled(int width, int height, string layout, Vector2 bottomLeft, Vector2 topRight)
+    public void Rectangles_land_on_the_screen_as_anchored_and_scaled(int width, int height, string layout, Vector2 bottomLeft, Vector2 topRight)
     {
         var world = TestWorld.Empty(width, height);
         var canvas = UiKit.Canvas(world);
@@ -70,7 +70,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(Pivots))]
-    public void OffsetsMoveOneEdgeEachWhateverThePivot(Vector2 pivot)
+    public void Offsets_move_one_edge_each_whatever_the_pivot(Vector2 pivot)
     {
         var world = TestWorld.Empty();
         var rt = UiKit.Rect(UiKit.Canvas(world), "r");
@@ -100,7 +100,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void WorldPositionIsInScreenPixelsAndSettingItMovesTheAnchoredPosition()
+    public void World_position_is_in_screen_pixels_and_setting_it_moves_the_anchored_position()
     {
         var world = TestWorld.Empty(540, 960);
         var rt = UiKit.Rect(UiKit.Canvas(world), "r");
@@ -127,7 +127,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(ScreenPoints))]
-    public void AScreenPointMapsIntoTheRectanglesOwnSpace(int width, float turn, Vector2 screen, Vector2 local, bool inside)
+    public void A_screen_point_maps_into_the_rectangles_own_space(int width, float turn, Vector2 screen, Vector2 local, bool inside)
     {
         var world = TestWorld.Empty(width, width * 16 / 9);
         var rt = UiKit.Centred(UiKit.Canvas(world), "r", Vector2.Zero, new Vector2(200, 100));
@@ -139,7 +139,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void TextVersionMovesOnlyWhenTheValueChanges()
+    public void Text_version_moves_only_when_the_value_changes()
     {
         var text = TestWorld.Empty().Runtime.Scenes.ActiveScene.Create("t", ui: true).AddComponent<Text>();
         string?[] values = ["", "Kedi", "Kedi", new string("Kedi".AsSpan()), "Köpek", null, ""];

@@ -36,7 +36,7 @@ public class UiSystemTests
 
     [Theory]
     [MemberData(nameof(Clicks))]
-    public void AButtonClicksOnlyWhenPressedAndReleasedOverIt(Vector2[] path, int clicks)
+    public void A_button_clicks_only_when_pressed_and_released_over_it(Vector2[] path, int clicks)
     {
         var world = TestWorld.Empty();
         var button = UiKit.Button(UiKit.Canvas(world), "ok", Vector2.Zero, new Vector2(200, 100));
@@ -50,7 +50,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void AButtonThatCannotBeUsedIgnoresThePointer()
+    public void A_button_that_cannot_be_used_ignores_the_pointer()
     {
         var world = TestWorld.Empty();
         var button = UiKit.Button(UiKit.Canvas(world), "ok", Vector2.Zero, new Vector2(200, 100));
@@ -80,7 +80,7 @@ public class UiSystemTests
     [InlineData("plain image on top", "I", null)]
     [InlineData("inactive button on top", "B", "B")]
     [InlineData("disabled image on top", "B", "B")]
-    public void TheTopmostTargetUnderThePointerGetsIt(string layout, string hit, string? clicked)
+    public void The_topmost_target_under_the_pointer_gets_it(string layout, string hit, string? clicked)
     {
         var world = TestWorld.Empty();
         var clicks = new List<string>();
@@ -133,7 +133,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void ThePressedHandlerGetsDragsWhileHeldAndTheReleaseWherEverItHappens()
+    public void The_pressed_handler_gets_drags_while_held_and_the_release_wher_ever_it_happens()
     {
         var world = TestWorld.Empty();
         var track = UiKit.Centred(UiKit.Canvas(world), "track", Vector2.Zero, new Vector2(400, 100));
@@ -155,7 +155,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void AFailingClickListenerIsLoggedAndTheFrameGoesOn()
+    public void A_failing_click_listener_is_logged_and_the_frame_goes_on()
     {
         var world = TestWorld.Empty();
         var frames = world.Spawn("watcher");
@@ -174,7 +174,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void ACanvasOnAPlainObjectIsRefusedOnceAndTheFramesGoOn()
+    public void A_canvas_on_a_plain_object_is_refused_once_and_the_frames_go_on()
     {
         var world = TestWorld.Empty();
         world.Spawn("watcher");

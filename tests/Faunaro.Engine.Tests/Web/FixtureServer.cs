@@ -14,7 +14,8 @@ internal sealed record FixtureRequest(int Connection, string Method, string Path
 /// An HTTP/1.1 server on 127.0.0.1 built on a raw TcpListener, for answers no real server gives:
 /// each request (routed by the start of its path) is answered by a behaviour that may answer too
 /// much, close the connection without a word, or answer normally with keep-alive. It counts
-/// connections and records every request head in the order read.
+/// connections and records every request head in the order read. It also stands in for services
+/// that misbehave plainly: one fixed raw answer, or a connection held open without a word.
 /// </summary>
 internal sealed class FixtureServer : IDisposable
 {
@@ -63,10 +64,30 @@ internal sealed class FixtureServer : IDisposable
 
     public static Behaviour Answer(int status, byte[] body, string contentType = "text/plain") => async (_, stream, stop) =>
     {
-        var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Status")}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\n\r\n";
+        var reason = status switch { 200 => "OK", 404 => "Not Found", 500 => "Internal Server Error", _ => "Status" };
+        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
         await stream.WriteAsync(body, stop);
         return true;
+    };
+
+    /// <summary>
+    /// Writes <paramref name="response"/> as it stands (head and body), then ends the sending side and
+    /// keeps the connection until the server is disposed.
+    /// </summary>
+    public static Behaviour Raw(string response) => async (_, stream, stop) =>
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(response), stop);
+        stream.Socket.Shutdown(SocketShutdown.Send);
+        await Task.Delay(Timeout.Infinite, stop);
+        return false;
+    };
+
+    /// <summary>Holds the connection open after reading the request, never answering.</summary>
+    public static Behaviour HoldOpen { get; } = async (_, _, stop) =>
+    {
+        await Task.Delay(Timeout.Infinite, stop);
+        return false;
     };
 
     /// <summary>Closes the connection after reading the request, without a byte of answer.</summary>
@@ -95,6 +116,17 @@ internal sealed class FixtureServer : IDisposable
         if (!declareLength) await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), stop);
         return false;
     };
+
+    /// <summary>
+    /// An address where nothing listens: a port bound without listening refuses every connection,
+    /// and stays reserved (no other test's server can take it) until the socket is disposed.
+    /// </summary>
+    public static (string Url, IDisposable Reservation) RefusingUrl()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/", socket);
+    }
 
     public void Dispose()
     {

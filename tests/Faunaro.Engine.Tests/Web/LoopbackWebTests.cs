@@ -27,9 +27,10 @@ public sealed class LoopbackWebTests : IDisposable
         return client;
     }
 
-    private LoopbackServer Server(string? response)
+    /// <param name="response">The raw answer to every request; null holds every connection open without answering.</param>
+    private FixtureServer Server(string? response)
     {
-        var server = new LoopbackServer(response);
+        var server = new FixtureServer(response is null ? FixtureServer.HoldOpen : FixtureServer.Raw(response));
         _owned.Add(server);
         return server;
     }
@@ -46,7 +47,7 @@ public sealed class LoopbackWebTests : IDisposable
     }
 
     [Fact]
-    public void APostArrivesWithTheExactBytesAndContentType()
+    public void A_post_arrives_with_the_exact_bytes_and_content_type()
     {
         var server = Server("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nConnection: close\r\n\r\ntamam");
         var client = Client(TimeSpan.FromSeconds(20));
@@ -57,20 +58,20 @@ public sealed class LoopbackWebTests : IDisposable
         request.SetRequestHeader("Content-Type", "application/json");
         PollUntilDone(client, request.Send());
 
-        var (head, sent) = Assert.Single(server.Requests);
-        var lines = head.Split("\r\n");
+        var sent = Assert.Single(server.Requests);
+        var lines = sent.Head.Split("\r\n");
         Assert.Equal("POST /stat.php HTTP/1.1", lines[0]);
         Assert.Single(lines, l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase));
         Assert.Contains("Content-Type: application/json", lines);
         Assert.Contains($"Content-Length: {body.Length}", lines);
-        Assert.Equal(Encoding.ASCII.GetBytes(body), sent);
+        Assert.Equal(Encoding.ASCII.GetBytes(body), sent.Body);
         Assert.Equal(WebResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("tamam", request.Text);
     }
 
     [Fact]
-    public void ARealErrorStatusKeepsTheServersReasonAndBody()
+    public void A_real_error_status_keeps_the_servers_reason_and_body()
     {
         var server = Server("HTTP/1.1 404 Not Found\r\nContent-Length: 3\r\nConnection: close\r\n\r\nyok");
         var client = Client(TimeSpan.FromSeconds(20));
@@ -85,7 +86,7 @@ public sealed class LoopbackWebTests : IDisposable
     }
 
     [Fact]
-    public void AClosedPortIsAConnectionError()
+    public void A_closed_port_is_a_connection_error()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -102,7 +103,7 @@ public sealed class LoopbackWebTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatNeverAnswersTimesOut()
+    public void A_server_that_never_answers_times_out()
     {
         var server = Server(response: null);
         var client = Client(TimeSpan.FromSeconds(1));

@@ -58,7 +58,7 @@ public sealed class TransportGuardTests : IDisposable
     [InlineData("GET", true)]
     [InlineData("POST", false)]
     [InlineData("POST", true)]
-    public void ARequestWhoseConnectionClosesWithoutAnAnswerIsSentOnce(string method, bool overAPooledConnection)
+    public void A_request_whose_connection_closes_without_an_answer_is_sent_once(string method, bool overAPooledConnection)
     {
         var server = Server().On("/closes", FixtureServer.CloseWithoutAnswer);
         var client = Client();
@@ -82,7 +82,7 @@ public sealed class TransportGuardTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AnAnswerOverTheLimitIsReadNoFurtherAndFailsTheRequest(bool declareLength)
+    public void An_answer_over_the_limit_is_read_no_further_and_fails_the_request(bool declareLength)
     {
         const long total = 256L * 1024 * 1024;
         var server = Server();
@@ -106,7 +106,7 @@ public sealed class TransportGuardTests : IDisposable
     [Theory]
     [InlineData(4096, WebResult.Success)]
     [InlineData(4097, WebResult.ConnectionError)]
-    public void AnAnswerOfExactlyTheLimitIsAccepted(int length, WebResult expected)
+    public void An_answer_of_exactly_the_limit_is_accepted(int length, WebResult expected)
     {
         var server = Server().On("/sized", FixtureServer.Answer(200, new string('a', length)));
         var client = Client();
@@ -122,7 +122,7 @@ public sealed class TransportGuardTests : IDisposable
     [InlineData(16384, 16384)]
     [InlineData(4097, 16)]
     [InlineData(16, 4097)]
-    public void APictureDeclaringMoreThanTheSideLimitIsRefusedByItsHeader(int width, int height)
+    public void A_picture_declaring_more_than_the_side_limit_is_refused_by_its_header(int width, int height)
     {
         var png = HugePng.Declaring(width, height);
         Assert.InRange(png.Length, 100, 1000);
@@ -141,7 +141,7 @@ public sealed class TransportGuardTests : IDisposable
     }
 
     [Fact]
-    public void APictureWithinTheLimitsStillDecodes()
+    public void A_picture_within_the_limits_still_decodes()
     {
         var picture = new Texture2D(5, 3);
         picture.SetPixel(4, 2, new Color32(1, 2, 3, 255));
@@ -156,7 +156,7 @@ public sealed class TransportGuardTests : IDisposable
     }
 
     [Fact]
-    public void AThousandPostsSentInOneGoArriveInTheOrderSent()
+    public void A_thousand_posts_sent_in_one_go_arrive_in_the_order_sent()
     {
         var server = Server();
         var client = Client();
@@ -174,7 +174,7 @@ public sealed class TransportGuardTests : IDisposable
     }
 
     [Fact]
-    public void ASlowAnswerDoesNotHoldBackTheNextRequest()
+    public void A_slow_answer_does_not_hold_back_the_next_request()
     {
         // One endpoint whose first request is never answered.
         var server = Server().On("/stat.php", (request, stream, stop) => request.BodyText == "first"
@@ -194,7 +194,7 @@ public sealed class TransportGuardTests : IDisposable
     }
 
     [Fact]
-    public void ARequestStillQueuedWhenItsTimeRunsOutFailsAsATimeOutWithoutLeaving()
+    public void A_request_still_queued_when_its_time_runs_out_fails_as_a_time_out_without_leaving()
     {
         // A transport that takes 1.5 s to accept the first request: the second waits its turn
         // behind it and runs out of time (0.5 s) before it is handed over.

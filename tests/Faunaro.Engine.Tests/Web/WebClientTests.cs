@@ -10,7 +10,7 @@ public class WebClientTests
     private const string Url = "http://ads.test/adManager.txt";
 
     [Fact]
-    public void ResultsAppearOnlyInPollAndThenStay()
+    public void Results_appear_only_in_poll_and_then_stay()
     {
         using var kit = new WebTestKit();
         kit.Handler.Respond("GET", Url, 200, "{\"banner\":\"ost\"} ğüş");
@@ -37,7 +37,7 @@ public class WebClientTests
     }
 
     [Fact]
-    public void APostCarriesItsBodyBytesAndHeadersExactlyAsSet()
+    public void A_post_carries_its_body_bytes_and_headers_exactly_as_set()
     {
         using var kit = new WebTestKit();
         const string stat = "http://stats.test/stat.php";
@@ -66,7 +66,7 @@ public class WebClientTests
     [InlineData(404, "HTTP/1.1 404 Not Found")]
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(503, "HTTP/1.1 503 Service Unavailable")]
-    public void AnErrorStatusIsAProtocolErrorWithItsCodeAndBody(int status, string error)
+    public void An_error_status_is_a_protocol_error_with_its_code_and_body(int status, string error)
     {
         using var kit = new WebTestKit();
         kit.Handler.Respond("GET", Url, status, "sunucu hatası");
@@ -89,7 +89,7 @@ public class WebClientTests
 
     [Theory]
     [MemberData(nameof(Unreachable))]
-    public void NoAnswerIsAConnectionErrorWithoutACode(string url, InMemoryWebResponse? answer, string error)
+    public void No_answer_is_a_connection_error_without_a_code(string url, InMemoryWebResponse? answer, string error)
     {
         using var kit = new WebTestKit();
         if (answer is not null) kit.Handler.Respond("GET", url, answer);
@@ -104,7 +104,7 @@ public class WebClientTests
     }
 
     [Fact]
-    public void ASlowAnswerTimesOutAndTheTransportSeesTheCancel()
+    public void A_slow_answer_times_out_and_the_transport_sees_the_cancel()
     {
         using var kit = new WebTestKit(timeout: TimeSpan.FromMilliseconds(200));
         var cancelled = new TaskCompletionSource();
@@ -125,7 +125,7 @@ public class WebClientTests
     }
 
     [Fact]
-    public void APictureIsDecodedAndABadOneIsADataError()
+    public void A_picture_is_decoded_and_a_bad_one_is_a_data_error()
     {
         using var kit = new WebTestKit();
         var picture = new Texture2D(3, 2);
@@ -156,7 +156,7 @@ public class WebClientTests
     }
 
     [Fact]
-    public void ManyRequestsInFlightFinishInTheOrderTheirAnswersCome()
+    public void Many_requests_in_flight_finish_in_the_order_their_answers_come()
     {
         using var kit = new WebTestKit();
         const int n = 12;
@@ -189,7 +189,7 @@ public class WebClientTests
     }
 
     [Fact]
-    public async Task DisposeCancelsARunningRequestAndItStaysAborted()
+    public async Task Dispose_cancels_a_running_request_and_it_stays_aborted()
     {
         using var kit = new WebTestKit();
         var cancelled = new TaskCompletionSource();
@@ -215,7 +215,7 @@ public class WebClientTests
     }
 
     [Fact]
-    public void PollingWithNothingFinishedAllocatesNothing()
+    public void Polling_with_nothing_finished_allocates_nothing()
     {
         using var kit = new WebTestKit();
         var hold = new TaskCompletionSource<InMemoryWebResponse>();
@@ -248,7 +248,7 @@ public class WebClientTests
 
     [Theory]
     [MemberData(nameof(BadHeaders))]
-    public void HeadersThatWouldCorruptTheRequestAreRefusedAtOnce(string name, string value)
+    public void Headers_that_would_corrupt_the_request_are_refused_at_once(string name, string value)
     {
         using var kit = new WebTestKit();
         var request = kit.Client.Post(Url, "x");
@@ -256,7 +256,7 @@ public class WebClientTests
     }
 
     [Fact]
-    public void ARequestCannotBeChangedOrSentAgainOnceSent()
+    public void A_request_cannot_be_changed_or_sent_again_once_sent()
     {
         using var kit = new WebTestKit();
         kit.Handler.Respond("GET", Url, 200, "ok");

@@ -4,9 +4,9 @@ namespace Faunaro.Services.Tests.Documents;
 
 public class ShippedDocumentTests(ServicesFixture services) : IClassFixture<ServicesFixture>
 {
-    const string Package = "com.faunaro.app";
+    private const string Package = "com.faunaro.app";
 
-    ServicesRun Run => services.Run;
+    private ServicesRun Run => services.Run;
 
     [Fact]
     public async Task The_ad_configuration_names_both_sources_everywhere_and_paces_within_a_minute()
@@ -36,7 +36,7 @@ public class ShippedDocumentTests(ServicesFixture services) : IClassFixture<Serv
         await CheckKind(entry, "gecis", "RefreshSayisi", count: 2, banner: false);
     }
 
-    async Task CheckKind(JsonElement entry, string kind, string numbers, int count, bool banner)
+    private async Task CheckKind(JsonElement entry, string kind, string numbers, int count, bool banner)
     {
         string[] pictures = [.. entry.GetProperty(kind + "Img").EnumerateArray().Select(e => e.GetString()!)];
         string[] links = [.. entry.GetProperty(kind + "Url").EnumerateArray().Select(e => e.GetString()!)];

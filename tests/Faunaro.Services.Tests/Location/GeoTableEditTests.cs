@@ -2,7 +2,7 @@ namespace Faunaro.Services.Tests.Location;
 
 public class GeoTableEditTests
 {
-    const string Table =
+    private const string Table =
         """
         { "ranges": [
           { "network": "203.0.0.0/8", "country": "AA", "region": "Wide", "city": "Wide", "timezone": "UTC" },
@@ -48,7 +48,7 @@ public class GeoTableEditTests
     }
 
     // The table is reloaded when the file's time stamp changes; set it so two quick edits never share one.
-    static void Rewrite(string path, string content, int minutesLater)
+    private static void Rewrite(string path, string content, int minutesLater)
     {
         DateTime stamp = File.GetLastWriteTimeUtc(path).AddMinutes(minutesLater);
         File.WriteAllText(path, content);

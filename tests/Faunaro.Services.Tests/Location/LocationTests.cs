@@ -5,7 +5,7 @@ namespace Faunaro.Services.Tests.Location;
 
 public class LocationTests(ServicesFixture services) : IClassFixture<ServicesFixture>
 {
-    ServicesRun Run => services.Run;
+    private ServicesRun Run => services.Run;
 
     [Theory]
     [InlineData("/?format=text")]

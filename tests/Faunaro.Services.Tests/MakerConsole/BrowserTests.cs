@@ -19,10 +19,10 @@ public sealed class BrowserFactAttribute : FactAttribute
 /// <summary>The console in a real browser, from the sign-in form to the sign-out, with a screenshot of every page.</summary>
 public class BrowserTests
 {
-    static readonly DateTimeOffset Start = new(2026, 5, 4, 6, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset Start = new(2026, 5, 4, 6, 0, 0, TimeSpan.Zero);
 
     /// <summary>Where the screenshots go: FAUNARO_SCREENSHOTS, else console-screens beside the test assembly (replaced each run).</summary>
-    static string ScreenshotFolder() =>
+    private static string ScreenshotFolder() =>
         Directory.CreateDirectory(Environment.GetEnvironmentVariable("FAUNARO_SCREENSHOTS") is { Length: > 0 } folder
             ? folder
             : Path.Combine(AppContext.BaseDirectory, "console-screens")).FullName;
@@ -31,7 +31,7 @@ public class BrowserTests
     /// 40 reports over five hours from four devices in two countries: device i of hour h sends "Foreground", and
     /// the DE devices also an admob banner request; one device's first launch is in the first hour.
     /// </summary>
-    static async Task<(int Reports, int Devices)> PostReportsAsync(ServicesRun run, MutableClock clock)
+    private static async Task<(int Reports, int Devices)> PostReportsAsync(ServicesRun run, MutableClock clock)
     {
         int reports = 0;
         string[] devices = ["tr-phone-1", "tr-phone-2", "de-phone-1", "de-phone-2"];

@@ -6,14 +6,14 @@ namespace Faunaro.Services.Tests.MakerConsole;
 
 public class ConsoleAccessTests
 {
-    static readonly string[] GatedGets = ["/console", "/console/console.js", "/console/uPlot.iife.min.js", "/stats/summary", "/stats/overview", "/stats/rows", "/stats/events?format=csv", "/console/api/documents/ostrelAd.txt"];
+    private static readonly string[] GatedGets = ["/console", "/console/console.js", "/console/uPlot.iife.min.js", "/stats/summary", "/stats/overview", "/stats/rows", "/stats/events?format=csv", "/console/api/documents/ostrelAd.txt"];
 
-    static Task<ServicesRun> StartAsync(string token) => ServicesRun.StartAsync(Stats.Store.Sqlite, configure: o => new ServicesOptions
+    private static Task<ServicesRun> StartAsync(string token) => ServicesRun.StartAsync(Stats.Store.Sqlite, configure: o => new ServicesOptions
     {
         DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Clock = o.Clock, ConsoleToken = token,
     });
 
-    static HttpClient NoRedirects(ServicesRun run) =>
+    private static HttpClient NoRedirects(ServicesRun run) =>
         new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = run.Host.BaseUrl };
 
     [Fact]
@@ -93,7 +93,7 @@ public class ConsoleAccessTests
         Assert.Contains(signedOut.Headers.GetValues("Set-Cookie"), c => c.StartsWith("faunaro_console=;", StringComparison.Ordinal) && c.Contains("expires=Thu, 01 Jan 1970", StringComparison.OrdinalIgnoreCase));
     }
 
-    static FormUrlEncodedContent Form(string token) => new([new KeyValuePair<string, string>("token", token)]);
+    private static FormUrlEncodedContent Form(string token) => new([new KeyValuePair<string, string>("token", token)]);
 
     [Fact]
     public async Task A_token_too_short_to_be_a_secret_is_refused_without_repeating_it()

@@ -9,14 +9,14 @@ namespace Faunaro.Services.Tests.MakerConsole;
 
 public class DocumentEditTests
 {
-    const string Catalog = DocumentCheck.CatalogName;
-    const string AdConfig = DocumentCheck.AdConfigName;
+    private const string Catalog = DocumentCheck.CatalogName;
+    private const string AdConfig = DocumentCheck.AdConfigName;
 
-    const string GoodCatalog = """
+    private const string GoodCatalog = """
         { "com.faunaro.app": { "bannerImg": ["{{BASE_URL}}/img/banner-1.png"], "bannerUrl": ["https://faunaro.example/a"], "bannerRefreshSecond": [12], "bannerRandom": 0,
           "gecisImg": ["{{BASE_URL}}/img/interstitial-1.png"], "gecisUrl": ["https://faunaro.example/b"], "gecisRefreshSayisi": ["3"], "gecisRandom": 1 } }
         """;
-    const string GoodAdConfig = """{ "com.faunaro.app": { "firmaBanner": ["ost"], "firmaGecis": ["admob", "ost"], "firmaOdullu": [], "reklamYuzdesi": 3, "reklamSuresi": "30" } }""";
+    private const string GoodAdConfig = """{ "com.faunaro.app": { "firmaBanner": ["ost"], "firmaGecis": ["admob", "ost"], "firmaOdullu": [], "reklamYuzdesi": 3, "reklamSuresi": "30" } }""";
 
     public static TheoryData<string, string, string> BadDocuments() => new()
     {
@@ -77,7 +77,7 @@ public class DocumentEditTests
         Assert.Equal(HttpStatusCode.NotFound, (await run.Console.PutAsync("/console/api/documents/..%2Fsettings.json", new StringContent("{}"))).StatusCode);
     }
 
-    static byte[] PngHeader(uint width, uint height, int totalBytes = 64)
+    private static byte[] PngHeader(uint width, uint height, int totalBytes = 64)
     {
         byte[] png = new byte[totalBytes];
         new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);

@@ -4,7 +4,7 @@ namespace Faunaro.Services.Tests.Pictures;
 
 public class CoverageMaskTests
 {
-    static float[] Fill(int width, int height, params (float X, float Y)[] polygon)
+    private static float[] Fill(int width, int height, params (float X, float Y)[] polygon)
     {
         var mask = new CoverageMask(width, height);
         for (int i = 0; i < polygon.Length; i++)

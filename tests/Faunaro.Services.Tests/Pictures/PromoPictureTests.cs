@@ -7,9 +7,9 @@ namespace Faunaro.Services.Tests.Pictures;
 
 public class PromoPictureTests
 {
-    static readonly string ShippedFont = Path.Combine(RepositoryRoot(), "src", "Faunaro.Engine.Desktop", "fonts", "DejaVuSans-Bold.ttf");
+    private static readonly string ShippedFont = Path.Combine(RepositoryRoot(), "src", "Faunaro.Engine.Desktop", "fonts", "DejaVuSans-Bold.ttf");
 
-    static string RepositoryRoot()
+    private static string RepositoryRoot()
     {
         string? folder = AppContext.BaseDirectory;
         while (folder is not null && !File.Exists(Path.Combine(folder, "Faunaro.slnx")))
@@ -114,7 +114,7 @@ public class PromoPictureTests
         Assert.Equal(served, await run.Client.GetByteArrayAsync("/img/interstitial-2.png"));
     }
 
-    static ServicesOptions WithFont(ServicesOptions options, string font) => new()
+    private static ServicesOptions WithFont(ServicesOptions options, string font) => new()
     {
         DataDirectory = options.DataDirectory,
         CipherKey = options.CipherKey,

@@ -7,7 +7,7 @@ namespace Faunaro.Services.Tests.Stats;
 
 public class DurabilityTests
 {
-    const int Senders = 50;
+    private const int Senders = 50;
 
     [Theory]
     [SqliteStore]
@@ -113,7 +113,7 @@ public class DurabilityTests
         }
     }
 
-    static List<string> ReadDevices(string folder, string database)
+    private static List<string> ReadDevices(string folder, string database)
     {
         System.Data.Common.DbConnection connection = database.Length > 0
             ? ServicesRun.OpenPostgres(database)
@@ -121,7 +121,7 @@ public class DurabilityTests
         return [.. ServicesRun.ReadRows(connection).Select(r => r["cihaz_kimligi"])];
     }
 
-    static SqliteConnection OpenSqlite(string path)
+    private static SqliteConnection OpenSqlite(string path)
     {
         // Read-write: the first opener after a kill replays the WAL.
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());

@@ -7,10 +7,10 @@ namespace Faunaro.Services.Tests.Stats;
 /// <summary>The same cases on both report databases: what is stored, what the console's reads count, retention, schema.</summary>
 public class ReportStoreTests
 {
-    static readonly DateTimeOffset Hour3 = new(2026, 5, 4, 3, 12, 0, TimeSpan.Zero);
-    static readonly DateTimeOffset Hour5 = new(2026, 5, 4, 5, 40, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset Hour3 = new(2026, 5, 4, 3, 12, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset Hour5 = new(2026, 5, 4, 5, 40, 0, TimeSpan.Zero);
 
-    static string[] Values(string device, string olay, string oturum = "0", string ilkGiris = "", string ulke = "TR", string version = "1.4.2")
+    private static string[] Values(string device, string olay, string oturum = "0", string ilkGiris = "", string ulke = "TR", string version = "1.4.2")
     {
         string[] values = ReportWire.SampleValues(olay: olay, device: device);
         values[0] = ulke;
@@ -20,7 +20,7 @@ public class ReportStoreTests
         return values;
     }
 
-    static async Task PostAsync(ServicesRun run, string[] values)
+    private static async Task PostAsync(ServicesRun run, string[] values)
     {
         using HttpResponseMessage response = await run.Client.PostAsync("/stat.php", ReportWire.Body(ReportWire.Encode(ReportWire.Json(values))));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -30,7 +30,7 @@ public class ReportStoreTests
     /// Five reports over two hours from two devices (worked by hand): d1 launches twice (sessions 0 and 1; the
     /// first report of session 0 is its very first launch), d2 once (session 4) from another country and version.
     /// </summary>
-    static async Task<ServicesRun> StartWithFiveReportsAsync(string store)
+    private static async Task<ServicesRun> StartWithFiveReportsAsync(string store)
     {
         var clock = new MutableClock(Hour3);
         ServicesRun run = await ServicesRun.StartAsync(store, configure: o => new ServicesOptions
@@ -281,7 +281,7 @@ public class ReportStoreTests
         Directory.Delete(dbFolder, recursive: true);
     }
 
-    static void CopyDatabase(string from, string to)
+    private static void CopyDatabase(string from, string to)
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.CreateDirectory(to);
@@ -290,7 +290,7 @@ public class ReportStoreTests
     }
 
     /// <summary>Runs SQL on a PostgreSQL connection string or an SQLite file path; the first value of the answer as a number, if any.</summary>
-    static async Task<long?> Scalar(string database, string sql)
+    private static async Task<long?> Scalar(string database, string sql)
     {
         System.Data.Common.DbConnection connection = database.Contains("Host=", StringComparison.Ordinal)
             ? new Npgsql.NpgsqlConnection(database)
@@ -305,19 +305,19 @@ public class ReportStoreTests
         }
     }
 
-    static (long, long, long, long, long) Totals(JsonDocument overview)
+    private static (long, long, long, long, long) Totals(JsonDocument overview)
     {
         JsonElement o = overview.RootElement;
         return (o.GetProperty("reports").GetInt64(), o.GetProperty("launches").GetInt64(), o.GetProperty("firstLaunches").GetInt64(),
             o.GetProperty("devices").GetInt64(), o.GetProperty("countries").GetInt64());
     }
 
-    static List<(long, long)> Hours(JsonDocument overview) =>
+    private static List<(long, long)> Hours(JsonDocument overview) =>
         [.. overview.RootElement.GetProperty("hours").EnumerateArray().Select(h => (h[0].GetInt64(), h[1].GetInt64()))];
 
-    static long Unix(int year, int month, int day, int hour) => new DateTimeOffset(year, month, day, hour, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+    private static long Unix(int year, int month, int day, int hour) => new DateTimeOffset(year, month, day, hour, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
 
-    static async Task<List<(string?, long)>> EventsAsync(ServicesRun run, string query)
+    private static async Task<List<(string?, long)>> EventsAsync(ServicesRun run, string query)
     {
         using JsonDocument events = JsonDocument.Parse(await run.Console.GetStringAsync("/stats/events" + query));
         return [.. events.RootElement.EnumerateArray().Select(e => (e.GetProperty("olay").GetString(), e.GetProperty("reports").GetInt64()))];

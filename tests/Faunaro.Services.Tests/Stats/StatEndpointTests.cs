@@ -6,7 +6,7 @@ namespace Faunaro.Services.Tests.Stats;
 
 public class StatEndpointTests(ServicesFixture services) : IClassFixture<ServicesFixture>
 {
-    ServicesRun Run => services.Run;
+    private ServicesRun Run => services.Run;
 
     [Theory]
     [InlineData(false)]
@@ -111,7 +111,7 @@ public class StatEndpointTests(ServicesFixture services) : IClassFixture<Service
         };
     }
 
-    static string ChunkedHead(string extra = "") =>
+    private static string ChunkedHead(string extra = "") =>
         $"POST /stat.php HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n{extra}Connection: close\r\n\r\n";
 
     /// <summary>Requests whose body framing is broken, written byte for byte: HttpClient only sends well-framed ones.</summary>

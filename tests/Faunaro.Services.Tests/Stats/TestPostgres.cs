@@ -14,17 +14,17 @@ public static class TestPostgres
     public const string Variable = "FAUNARO_TEST_POSTGRES";
     public const string RequiredVariable = "FAUNARO_TEST_POSTGRES_REQUIRED";
 
-    static readonly Lazy<string?> skipReason = new(Probe);
+    private static readonly Lazy<string?> Probed = new(Probe);
 
     /// <summary>Why the PostgreSQL cases cannot run here, or null when they must run.</summary>
-    public static string? SkipReason => Environment.GetEnvironmentVariable(RequiredVariable) == "1" ? null : skipReason.Value;
+    public static string? SkipReason => Environment.GetEnvironmentVariable(RequiredVariable) == "1" ? null : Probed.Value;
 
-    static string AdminConnectionString =>
+    private static string AdminConnectionString =>
         Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } text
             ? text
             : throw new InvalidOperationException($"{RequiredVariable}=1 but {Variable} names no PostgreSQL server.");
 
-    static string? Probe()
+    private static string? Probe()
     {
         if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 } text)
             return $"no PostgreSQL server: set {Variable} to a connection string of a role that may create databases";

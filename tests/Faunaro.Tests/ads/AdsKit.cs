@@ -110,6 +110,24 @@ internal static class AdsKit
         return app;
     }
 
+    /// <summary>
+    /// The program started into the menu (<see cref="StartInMenu"/>), then on <paramref name="scene"/> past
+    /// the wait panel that covers a new screen. The viewer's animals are ready at once (else it builds
+    /// them on worker threads and fills them in later), so every screen is whole when this returns.
+    /// </summary>
+    public static TestApp StartOn(string scene)
+    {
+        var app = StartInMenu(routes: a => a.Runtime.Services.Set(Faunaro.Tests.Viewer.SharedAnimals.Assets));
+        if (scene != SceneCatalog.Menu)
+        {
+            app.Runtime.Scenes.LoadScene(scene);
+            app.StepSeconds(1.3f);
+        }
+        if (app.Runtime.Scenes.ActiveScene.Name != scene)
+            throw new InvalidOperationException($"'{scene}' did not open: '{app.Runtime.Scenes.ActiveScene.Name}' is showing");
+        return app;
+    }
+
     /// <summary>A consent given in an earlier run, so the ad network shows no consent form over the scenes.</summary>
     public static void GiveConsent(TestApp app)
     {

@@ -4,6 +4,7 @@ using Faunaro.Ads.House;
 using Faunaro.Core;
 using Faunaro.Engine.Logging;
 using Faunaro.Engine.Settings;
+using Faunaro.Engine.Tests.Web;
 using Faunaro.Engine.UI;
 using Faunaro.Services;
 using Faunaro.Services.Location;
@@ -120,12 +121,12 @@ public class ServicesIntegrationTests
         using var server = kind switch
         {
             "down" => null,
-            "slow" => new RawHttpServer(200, null),
-            "404" => new RawHttpServer(404, "Not Found"),
-            "500" => new RawHttpServer(500, "{}"),
-            _ => new RawHttpServer(200, "<<garbage>>"),
+            "slow" => new FixtureServer(FixtureServer.HoldOpen),
+            "404" => new FixtureServer(FixtureServer.Answer(404, "Not Found")),
+            "500" => new FixtureServer(FixtureServer.Answer(500, "{}")),
+            _ => new FixtureServer(FixtureServer.Answer(200, "<<garbage>>")),
         };
-        var refusing = RawHttpServer.RefusingUrl();
+        var refusing = FixtureServer.RefusingUrl();
         using var reservation = refusing.Reservation;
         var url = server?.BaseUrl ?? refusing.Url;
         // Only the slow services are meant to time out; the others get time enough on a busy test machine.

@@ -24,13 +24,7 @@ public class ButtonContrastTests
     [InlineData(SceneCatalog.Viewer)]
     public void Every_label_on_a_screens_buttons_has_a_contrast_of_at_least_4_5(string scene)
     {
-        // The viewer's animals ready at once (else it builds them on worker threads and fills in later).
-        using var app = AdsKit.StartInMenu(routes: a => a.Runtime.Services.Set(SharedAnimals.Assets));
-        if (scene != SceneCatalog.Menu)
-        {
-            app.Runtime.Scenes.LoadScene(scene);
-            app.StepSeconds(1.3f);
-        }
+        using var app = AdsKit.StartOn(scene);
         Assert.Empty(LowContrast(app.Runtime.Scenes.ActiveScene, app));
     }
 

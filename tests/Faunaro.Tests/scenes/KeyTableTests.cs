@@ -29,7 +29,7 @@ public class KeyTableTests(ITestOutputHelper output)
     [MemberData(nameof(Screens))]
     public void No_key_does_two_things_on_one_screen(string scene)
     {
-        using var app = Open(scene);
+        using var app = AdsKit.StartOn(scene);
         var clashes = new List<string>();
         foreach (var state in States(app, scene))
         {
@@ -52,7 +52,7 @@ public class KeyTableTests(ITestOutputHelper output)
     [MemberData(nameof(Screens))]
     public void Every_pressable_control_has_a_key(string scene)
     {
-        using var app = Open(scene);
+        using var app = AdsKit.StartOn(scene);
         // A control keyed only while it is shown (a picker tile, on its page) counts when it had a key in one of the states.
         var keyed = new HashSet<Button>();
         var all = new HashSet<Button>();
@@ -168,18 +168,5 @@ public class KeyTableTests(ITestOutputHelper output)
         for (var p = t; p is not null; p = p.Parent)
             if (p.GameObject.GetComponent<KeyLayer>() is { Modal: true }) return p.GameObject.Name;
         return "screen";
-    }
-
-    private static TestApp Open(string scene)
-    {
-        // The viewer's animals ready at once (else it builds them on worker threads and fills in later).
-        var app = AdsKit.StartInMenu(routes: a => a.Runtime.Services.Set(SharedAnimals.Assets));
-        if (scene != SceneCatalog.Menu)
-        {
-            app.Runtime.Scenes.LoadScene(scene);
-            app.StepSeconds(1.3f);
-        }
-        Assert.Equal(scene, app.Runtime.Scenes.ActiveScene.Name);
-        return app;
     }
 }

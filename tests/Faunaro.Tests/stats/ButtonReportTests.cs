@@ -47,7 +47,7 @@ public class ButtonReportTests
     [MemberData(nameof(Taps))]
     public void A_tap_on_a_content_button_makes_exactly_one_click_report(string scene, string[] first, string button, string expected)
     {
-        using var app = Open(scene);
+        using var app = AdsKit.StartOn(scene);
         foreach (var name in first) app.Click(name);
         app.Forget();
         app.Click(button);
@@ -63,7 +63,7 @@ public class ButtonReportTests
     [InlineData(SceneCatalog.Viewer)]
     public void Every_button_of_a_screen_reports_and_no_ad_control_does(string scene)
     {
-        using var app = Open(scene);
+        using var app = AdsKit.StartOn(scene);
         var content = app.Runtime.FindWithTag("anaCanvas")!;
         var buttons = new List<Button>();
         content.GetComponentsInChildren(buttons, includeInactive: true);
@@ -78,19 +78,5 @@ public class ButtonReportTests
             canvas.GetComponentsInChildren(reporters, includeInactive: true);
             Assert.Empty(reporters);
         }
-    }
-
-    private static TestApp Open(string scene)
-    {
-        var app = AdsKit.StartInMenu();
-        if (scene != SceneCatalog.Menu)
-        {
-            // The viewer's animals are built once for the run, so the screen is whole in its first frame.
-            if (scene == SceneCatalog.Viewer) app.Runtime.Services.Set(Faunaro.Tests.Viewer.SharedAnimals.Assets);
-            app.Runtime.Scenes.LoadScene(scene);
-            app.StepSeconds(1.3f); // past the wait panel that covers a new screen
-        }
-        Assert.Equal(scene, app.Runtime.Scenes.ActiveScene.Name);
-        return app;
     }
 }

@@ -74,7 +74,7 @@ public sealed class EndpointGuardTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Endpoints))]
-    public void AnAnswerFarOverItsLimitFailsItsRequestWithOneLineAndIsReadNoFurther(string path, string errorLine)
+    public void An_answer_far_over_its_limit_fails_its_request_with_one_line_and_is_read_no_further(string path, string errorLine)
     {
         const long total = 256L * 1024 * 1024;
         _server.On(path, _server.TooMuch(total, declareLength: false));
@@ -93,7 +93,7 @@ public sealed class EndpointGuardTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Endpoints))]
-    public void ARequestWhoseConnectionClosesWithoutAnAnswerIsAskedOnce(string path, string errorLine)
+    public void A_request_whose_connection_closes_without_an_answer_is_asked_once(string path, string errorLine)
     {
         _server.On(path, FixtureServer.CloseWithoutAnswer);
         using var app = Start();
@@ -114,7 +114,7 @@ public sealed class EndpointGuardTests : IDisposable
     }
 
     [Fact]
-    public void AHousePictureDeclaringAHugeSizeIsAFailedDownload()
+    public void A_house_picture_declaring_a_huge_size_is_a_failed_download()
     {
         _server.On("/pictures/", FixtureServer.Answer(200, HugePng.Declaring(16384, 16384), "image/png"));
         using var app = Start();
@@ -134,7 +134,7 @@ public sealed class EndpointGuardTests : IDisposable
     [Theory]
     [InlineData("/stat.php", "Sunucu cevabı: ")]
     [InlineData("/geo/", "Cihazın coğrafi konumu: ")]
-    public void ALongAnswerIsLoggedAsItsBeginningAndItsLength(string path, string linePrefix)
+    public void A_long_answer_is_logged_as_its_beginning_and_its_length(string path, string linePrefix)
     {
         var answer = path == "/geo/"
             ? new JsonObject { ["country"] = "DE", ["city"] = "Alpha", ["region"] = "Beta", ["timezone"] = "Europe/Berlin", ["isp"] = new string('i', 3000) }.ToJsonString()
@@ -150,7 +150,7 @@ public sealed class EndpointGuardTests : IDisposable
     }
 
     [Fact]
-    public void AThousandReportsMadeInOneFrameArriveInTheOrderMade()
+    public void A_thousand_reports_made_in_one_frame_arrive_in_the_order_made()
     {
         using var app = Start();
         StepFor(app, 1);
