@@ -19,6 +19,9 @@ public sealed class EngineLog
 
     public void Info(string line) => Write(LogLevel.Info, line);
 
+    /// <summary>An information line from a reused buffer (see <see cref="Write(LogLevel, ReadOnlySpan{char})"/>).</summary>
+    public void Info(ReadOnlySpan<char> line) => Write(LogLevel.Info, line);
+
     public void Warning(string line) => Write(LogLevel.Warning, line);
 
     public void Error(string line) => Write(LogLevel.Error, line);
@@ -27,6 +30,29 @@ public sealed class EngineLog
     {
         line = MaskSecrets(line ?? "");
         var sinks = Volatile.Read(ref _sinks);
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            sinks[i].Write(level, line);
+        }
+    }
+
+    /// <summary>
+    /// Writes a line whose characters are valid only during the call, so a line built in a reused buffer
+    /// every frame costs no string unless a sink keeps it (or it holds a secret to mask).
+    /// </summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> line)
+    {
+        var sinks = Volatile.Read(ref _sinks);
+        if (sinks.Length == 0) return;
+        var secrets = Volatile.Read(ref _secrets);
+        for (int i = 0; i < secrets.Length; i++)
+        {
+            if (line.Contains(secrets[i], StringComparison.Ordinal))
+            {
+                Write(level, line.ToString());
+                return;
+            }
+        }
         for (int i = 0; i < sinks.Length; i++)
         {
             sinks[i].Write(level, line);

@@ -8,4 +8,10 @@ namespace Faunaro.Engine.Logging;
 public interface ILogSink
 {
     void Write(LogLevel level, string line);
+
+    /// <summary>
+    /// A line given as characters that are only valid during the call (a reused buffer). A sink that keeps
+    /// the line makes its own string; one that may drop it (by level) decides first, so dropping costs nothing.
+    /// </summary>
+    void Write(LogLevel level, ReadOnlySpan<char> line) => Write(level, line.ToString());
 }

@@ -20,6 +20,12 @@ public sealed class StderrLogSink : ILogSink
         _minimum = minimum;
     }
 
+    public void Write(LogLevel level, ReadOnlySpan<char> line)
+    {
+        if (level < _minimum) return;
+        Write(level, line.ToString());
+    }
+
     public void Write(LogLevel level, string line)
     {
         if (level < _minimum) return;

@@ -52,6 +52,42 @@ public class EngineLogTests
         Assert.False(sink.HasLine(LogLevel.Warning, "zzz"));
     }
 
+    [Theory]
+    [MemberData(nameof(Masking))]
+    public void A_line_from_a_buffer_reaches_sinks_as_its_text_with_secrets_masked(string[] secrets, string line, string expected)
+    {
+        var log = new EngineLog();
+        var sink = new MemoryLogSink();
+        log.Attach(sink);
+        foreach (var s in secrets) log.AddSecret(s);
+        char[] buffer = line.ToCharArray();
+
+        log.Info(buffer.AsSpan());
+        buffer.AsSpan().Fill('#'); // the buffer is reused at once; the sink kept its own copy
+
+        Assert.Equal([(LogLevel.Info, expected)], sink.Lines);
+    }
+
+    [Fact]
+    public void A_line_from_a_buffer_costs_nothing_without_sinks_or_below_the_terminals_level()
+    {
+        var log = new EngineLog();
+        log.AddSecret("not-in-any-line");
+        char[] buffer = "yarıcap: 17.876305".ToCharArray();
+        log.Info(buffer.AsSpan());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) log.Info(buffer.AsSpan());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var terminal = new StringWriter();
+        log.Attach(new StderrLogSink(terminal, LogLevel.Warning)); // the terminal without --verbose
+        log.Info(buffer.AsSpan());
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) log.Info(buffer.AsSpan());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("", terminal.ToString());
+    }
+
     [Fact]
     public void Writing_a_line_allocates_nothing()
     {
