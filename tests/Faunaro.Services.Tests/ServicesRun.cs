@@ -127,8 +127,10 @@ public sealed class ServicesRun : IAsyncDisposable
 
     public DbConnection OpenAnyDatabase() => Database.Length == 0 ? OpenDatabase() : OpenPostgres(Database);
 
+    /// <summary>A read-only connection to the SQLite file, once the table holds every report answered so far.</summary>
     public SqliteConnection OpenDatabase()
     {
+        Host.Store.WaitForDatabaseAsync(CancellationToken.None).GetAwaiter().GetResult();
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,

@@ -14,6 +14,12 @@ public interface IReportStore : IAsyncDisposable
     /// <exception cref="ObjectDisposedException">The store is closing and takes no more reports.</exception>
     Task AppendAsync(UsageReport report);
 
+    /// <summary>
+    /// Completes once every report answered so far is in the table "reports" (the SQLite store answers from its
+    /// journal and fills the table just after; PostgreSQL's commit is the answer). The queries below wait for it themselves.
+    /// </summary>
+    Task WaitForDatabaseAsync(CancellationToken ct);
+
     /// <summary>The total and the <paramref name="maxEvents"/> most frequent events; the others are only counted.</summary>
     Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct);
 

@@ -79,6 +79,12 @@ public abstract class ReportStore : IReportStore
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// Completes once every report answered so far is in the table. Every query waits for this first, so a read
+    /// sees each report that was answered before it began.
+    /// </summary>
+    public virtual Task WaitForDatabaseAsync(CancellationToken ct) => Task.CompletedTask;
+
     // ---- what each database supplies
 
     /// <summary>Writes every report of the batch in one transaction and returns once it has committed.</summary>
@@ -143,6 +149,7 @@ public abstract class ReportStore : IReportStore
 
     public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
+        await WaitForDatabaseAsync(ct);
         IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         long total = await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM {Table}"), ct);
@@ -154,6 +161,7 @@ public abstract class ReportStore : IReportStore
 
     public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)
     {
+        await WaitForDatabaseAsync(ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         // Three passes, each the cheapest the indexes allow: the totals need the rows; devices and launches (a device's
         // session count) come from the device index alone, launches as DISTINCT pairs read in index order.
@@ -200,6 +208,7 @@ public abstract class ReportStore : IReportStore
 
     private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
     {
+        await WaitForDatabaseAsync(ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         var extra = new List<(string Sql, object Value)>();
         string? onlySql = null;
@@ -229,6 +238,7 @@ public abstract class ReportStore : IReportStore
 
     public async IAsyncEnumerable<StoredReport> RowsAsync(ReportFilter filter, long? beforeId, int limit, [EnumeratorCancellation] CancellationToken ct)
     {
+        await WaitForDatabaseAsync(ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         await using DbCommand command = Command(connection, filter,
             $"SELECT id, received_utc, {QuotedFieldColumns} FROM {Table} {{where}} ORDER BY id DESC LIMIT @limit",
@@ -250,6 +260,7 @@ public abstract class ReportStore : IReportStore
 
     public async Task<int> DeleteOlderThanAsync(DateTimeOffset cutoff, int batchSize, CancellationToken ct)
     {
+        await WaitForDatabaseAsync(ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         await using DbCommand command = connection.CreateCommand();
         command.CommandText =

@@ -9,21 +9,64 @@ namespace Faunaro.Services.Stats;
 /// <summary>
 /// The report table in an SQLite file of the data folder (the default). WAL lets reads run beside the one
 /// writer connection; received_utc is ISO 8601 text in UTC ("O" format), which sorts as time does.
+/// <para>
+/// A report is answered once it is in the <see cref="ReportJournal"/> (one flush to the disk for every report
+/// waiting); a second thread, the ingester, then moves journaled reports into the table in large transactions,
+/// each of which also stores the last journal sequence it applied (table "journal_applied"). Opening the store
+/// applies whatever the journal holds past that point, so a report answered before a crash or a power cut is in
+/// the table after the next start, once. Reads wait until the table holds every report answered before them.
+/// </para>
 /// </summary>
 public sealed class SqliteReportStore : ReportStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
+    private const string AppliedTable = "journal_applied";
+
+    /// <summary>The ingester moves at most this many reports in one transaction.</summary>
+    internal const int IngestBatch = 4096;
+
+    /// <summary>
+    /// Answered reports not yet in the table, at most (count and journal bytes); past either the writer waits.
+    /// The bytes bound the memory they hold and keep the older journal file free by the time the newer one is full.
+    /// </summary>
+    internal const int MaxBacklogReports = 16_384;
+    internal const int MaxBacklogBytes = ReportJournal.FileBytes / 2;
+
+    /// <summary>The ingester lets reports gather this long after a transaction, unless a read or the writer waits.</summary>
+    private static readonly TimeSpan IngestPause = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>How long a read waits for the table to catch up before it goes ahead without the newest reports.</summary>
+    private static readonly TimeSpan ReadWaitLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>One journal write holds at most about this many bytes of records.</summary>
+    private const int WriteChunkBytes = 1 << 20;
 
     private static readonly string InsertSql = BuildInsertSql();
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writerConnection;
+    private readonly ReportJournal _journal;
 
-    private SqliteReportStore(string connectionString, SqliteConnection writerConnection, TimeProvider clock, ILogger log)
+    // Everything below is guarded by _progress: the writer adds journaled reports, the ingester takes them.
+    private readonly object _progress = new();
+    private readonly Queue<JournaledReport> _toIngest = new();
+    private readonly List<(long Sequence, TaskCompletionSource Done)> _readers = [];
+    private long _journaled;
+    private long _applied;
+    private long _backlogBytes;
+    private bool _writerWaits;
+    private bool _closing;
+    private readonly Thread _ingester;
+
+    private SqliteReportStore(string connectionString, SqliteConnection writerConnection, ReportJournal journal, long applied, TimeProvider clock, ILogger log)
         : base(clock, log)
     {
         this._connectionString = connectionString;
         this._writerConnection = writerConnection;
+        _journal = journal;
+        _journaled = _applied = applied;
+        _ingester = new Thread(RunIngester) { IsBackground = true, Name = "Faunaro report ingester" };
+        _ingester.Start();
     }
 
     public override string Kind => "SQLite";
@@ -58,7 +101,51 @@ public sealed class SqliteReportStore : ReportStore
         // NOTE: the writer steps SQLite itself, past ADO.NET's own retry on a busy database, so SQLite must wait for a
         // lock held elsewhere (the retention sweep, a second process) instead of failing the whole batch at once.
         raw.sqlite3_busy_timeout(connection.Handle, 30_000);
-        return new SqliteReportStore(connectionString, connection, clock, log);
+
+        ReportJournal? journal = null;
+        try
+        {
+            long applied = ReadApplied(connection);
+            // Whatever the journal holds past the applied point was answered (or its write never finished, and then
+            // it reads as a damaged tail and is left out): it goes into the table before anything else happens.
+            List<JournaledReport> records = ReportJournal.ReadAll(databasePath, log);
+            records.RemoveAll(r => r.Sequence <= applied);
+            if (records.Count > 0)
+            {
+                if (records[0].Sequence != applied + 1 || records[^1].Sequence != applied + records.Count)
+                    log.LogError("The report journal lacks reports between sequence {Applied} and {Last}: {Count} of them are there and are stored",
+                        applied, records[^1].Sequence, records.Count);
+                sqlite3_stmt insert = Prepare(connection.Handle!, InsertSql);
+                sqlite3_stmt mark = Prepare(connection.Handle!, MarkAppliedSql);
+                try
+                {
+                    foreach (JournaledReport[] chunk in records.Chunk(IngestBatch))
+                        Insert(connection.Handle!, insert, mark, chunk);
+                }
+                finally
+                {
+                    insert.Dispose();
+                    mark.Dispose();
+                }
+                applied = records[^1].Sequence;
+                log.LogInformation("Replayed {Count} usage reports from the report journal into the database", records.Count);
+            }
+            journal = ReportJournal.OpenEmpty(databasePath, applied + 1);
+            return new SqliteReportStore(connectionString, connection, journal, applied, clock, log);
+        }
+        catch
+        {
+            journal?.Dispose();
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static long ReadApplied(SqliteConnection connection)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = $"SELECT sequence FROM {AppliedTable}";
+        return (long)command.ExecuteScalar()!;
     }
 
     private static void Migrate(SqliteConnection connection, ILogger log)
@@ -83,6 +170,10 @@ public sealed class SqliteReportStore : ReportStore
             Run(command, CreateTableSql("id INTEGER PRIMARY KEY AUTOINCREMENT", "TEXT"), $"CREATE INDEX IF NOT EXISTS {Table}_olay ON {Table}(olay)");
         if (version < 2)
             Run(command, [.. ConsoleIndexesSql]);
+        // Version 3: the journal's sequence point, one row, stored in the same transaction as the rows it covers.
+        if (version < 3)
+            Run(command, $"CREATE TABLE IF NOT EXISTS {AppliedTable} (sequence INTEGER NOT NULL)",
+                $"INSERT INTO {AppliedTable} (sequence) SELECT 0 WHERE NOT EXISTS (SELECT 1 FROM {AppliedTable})");
         if (version < SchemaVersion)
         {
             Run(command, $"DELETE FROM {VersionTable}", $"INSERT INTO {VersionTable} (version) VALUES ({SchemaVersion})");
@@ -109,26 +200,189 @@ public sealed class SqliteReportStore : ReportStore
         }
     }
 
-    // The writer talks to SQLite through its C interface: one statement prepared once and bound by position, so a
-    // row costs a bind per column and one step (ADO.NET parameters are looked up by name on every execution).
+    // ---- the writer: reports into the journal, answered after its flush
+
     private protected override Task WriteBatchAsync(IReadOnlyList<PendingReport> batch)
     {
+        int from = 0;
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                _journal.Add(batch[i].Report, batch[i].ReceivedUtc);
+                if (_journal.PendingBytes >= WriteChunkBytes || i == batch.Count - 1)
+                {
+                    WriteJournal(batch, from, i + 1);
+                    from = i + 1;
+                }
+            }
+        }
+        catch
+        {
+            _journal.Discard();
+            throw;
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Writes the records of batch[from..to) put together in the journal, hands them to the ingester and answers them.</summary>
+    private void WriteJournal(IReadOnlyList<PendingReport> batch, int from, int to)
+    {
+        int count = to - from, bytes = _journal.PendingBytes;
+        lock (_progress)
+        {
+            // Backpressure: the table must be close enough behind. One write always goes when nothing is behind.
+            while (_journaled > _applied && (_journaled - _applied + count > MaxBacklogReports || _backlogBytes + bytes > MaxBacklogBytes))
+            {
+                _writerWaits = true;
+                Monitor.Wait(_progress);
+            }
+            _writerWaits = false;
+        }
+        long first = _journal.Write(WaitApplied);
+        lock (_progress)
+        {
+            bool idle = _toIngest.Count == 0;
+            for (int i = from; i < to; i++)
+            {
+                PendingReport pending = batch[i];
+                // The record sizes are not kept apart; an even share of the write is close enough for the bound.
+                _toIngest.Enqueue(new JournaledReport(first + (i - from), pending.Report, pending.ReceivedUtc, bytes / count));
+            }
+            _backlogBytes += bytes / count * count;
+            _journaled = first + count - 1;
+            if (idle || _toIngest.Count >= IngestBatch)
+                Monitor.PulseAll(_progress);
+        }
+        // Stored for good: the answers go now, whatever the rest of a large batch meets.
+        for (int i = from; i < to; i++)
+            batch[i].MarkStored();
+    }
+
+    /// <summary>Waits until the table holds every report up to <paramref name="sequence"/> (the journal reuses a file after that).</summary>
+    private void WaitApplied(long sequence)
+    {
+        lock (_progress)
+        {
+            while (_applied < sequence)
+            {
+                _writerWaits = true;
+                Monitor.PulseAll(_progress);
+                Monitor.Wait(_progress);
+            }
+            _writerWaits = false;
+        }
+    }
+
+    // ---- the ingester: journaled reports into the table
+
+    private void RunIngester()
+    {
         sqlite3 db = _writerConnection.Handle!;
-        _insert ??= Prepare(db, InsertSql);
+        _insert = Prepare(db, InsertSql);
+        _mark = Prepare(db, MarkAppliedSql);
+        var batch = new List<JournaledReport>(IngestBatch);
+        long lastCommit = 0;
+        while (true)
+        {
+            lock (_progress)
+            {
+                while (true)
+                {
+                    if (_toIngest.Count == 0)
+                    {
+                        if (_closing)
+                            return;
+                        Monitor.Wait(_progress);
+                        continue;
+                    }
+                    // Large transactions cost far less per row: let reports gather for a moment after the last one,
+                    // unless someone waits for the table or there is already a full batch.
+                    TimeSpan wait = IngestPause - System.Diagnostics.Stopwatch.GetElapsedTime(lastCommit);
+                    if (_closing || _writerWaits || _readers.Count > 0 || _toIngest.Count >= IngestBatch || wait <= TimeSpan.Zero)
+                        break;
+                    Monitor.Wait(_progress, wait);
+                }
+                while (batch.Count < IngestBatch && _toIngest.TryDequeue(out JournaledReport report))
+                    batch.Add(report);
+            }
+
+            while (true)
+            {
+                try
+                {
+                    Insert(db, _insert, _mark, batch);
+                    break;
+                }
+                catch (Exception error)
+                {
+                    // The reports stay in the journal and in memory: try again, and let the next start apply them if closing.
+                    Log.LogError(error, "Could not move {Count} answered usage reports from the journal into the database; trying again", batch.Count);
+                    if (Volatile.Read(ref _closing))
+                        return;
+                    Thread.Sleep(TimeSpan.FromSeconds(1));
+                }
+            }
+            lastCommit = System.Diagnostics.Stopwatch.GetTimestamp();
+
+            lock (_progress)
+            {
+                _applied = batch[^1].Sequence;
+                foreach (JournaledReport report in batch)
+                    _backlogBytes -= report.Bytes;
+                for (int i = _readers.Count - 1; i >= 0; i--)
+                {
+                    if (_readers[i].Sequence <= _applied)
+                    {
+                        _readers[i].Done.TrySetResult();
+                        _readers.RemoveAt(i);
+                    }
+                }
+                Monitor.PulseAll(_progress);
+            }
+            batch.Clear();
+        }
+    }
+
+    public override async Task WaitForDatabaseAsync(CancellationToken ct)
+    {
+        TaskCompletionSource done;
+        lock (_progress)
+        {
+            if (_applied >= _journaled)
+                return;
+            done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _readers.Add((_journaled, done));
+            Monitor.PulseAll(_progress);
+        }
+        try
+        {
+            await done.Task.WaitAsync(ReadWaitLimit, ct);
+        }
+        catch (TimeoutException)
+        {
+            Log.LogWarning("The report database is more than {Seconds} s behind the journal; this read goes ahead without the newest reports",
+                ReadWaitLimit.TotalSeconds);
+        }
+    }
+
+    // The table is written through SQLite's C interface: one statement prepared once and bound by position, so a
+    // row costs a bind per column and one step (ADO.NET parameters are looked up by name on every execution).
+    private static void Insert(sqlite3 db, sqlite3_stmt insert, sqlite3_stmt mark, IReadOnlyList<JournaledReport> batch)
+    {
         Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE"));
         try
         {
-            foreach (PendingReport pending in batch)
+            foreach (JournaledReport report in batch)
             {
-                Check(db, raw.sqlite3_bind_text(_insert, 1, FormatTime(pending.ReceivedUtc)));
-                IReadOnlyList<string> values = pending.Report.Values;
+                Check(db, raw.sqlite3_bind_text(insert, 1, FormatTime(report.ReceivedUtc)));
+                IReadOnlyList<string> values = report.Report.Values;
                 for (int i = 0; i < values.Count; i++)
-                    Check(db, raw.sqlite3_bind_text(_insert, i + 2, values[i]));
-                int step = raw.sqlite3_step(_insert);
-                raw.sqlite3_reset(_insert);
-                if (step != raw.SQLITE_DONE)
-                    Check(db, step);
+                    Check(db, raw.sqlite3_bind_text(insert, i + 2, values[i]));
+                Step(db, insert);
             }
+            Check(db, raw.sqlite3_bind_int64(mark, 1, batch[^1].Sequence));
+            Step(db, mark);
             Check(db, raw.sqlite3_exec(db, "COMMIT"));
         }
         catch
@@ -136,9 +390,19 @@ public sealed class SqliteReportStore : ReportStore
             raw.sqlite3_exec(db, "ROLLBACK");
             throw;
         }
-        return Task.CompletedTask;
     }
 
+    private static void Step(sqlite3 db, sqlite3_stmt statement)
+    {
+        int step = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (step != raw.SQLITE_DONE)
+            Check(db, step);
+    }
+
+    private static readonly string MarkAppliedSql = $"UPDATE {AppliedTable} SET sequence = ?1";
+
+    private sqlite3_stmt? _mark;
     private sqlite3_stmt? _insert;
 
     private static sqlite3_stmt Prepare(sqlite3 db, string sql)
@@ -171,14 +435,27 @@ public sealed class SqliteReportStore : ReportStore
     protected override DateTimeOffset ReadHour(DbDataReader reader, int ordinal) =>
         DateTimeOffset.ParseExact(reader.GetString(ordinal), "yyyy-MM-dd'T'HH", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 
-    protected override ValueTask CloseAsync()
+    protected override async ValueTask CloseAsync()
     {
+        // The writer has stopped: everything journaled goes into the table, then the journal is left empty.
+        lock (_progress)
+        {
+            _closing = true;
+            Monitor.PulseAll(_progress);
+        }
+        await Task.Run(_ingester.Join);
+        bool caughtUp;
+        lock (_progress)
+            caughtUp = _applied >= _journaled;
+        if (caughtUp)
+            _journal.MarkEmpty();
+        _journal.Dispose();
         _insert?.Dispose();
+        _mark?.Dispose();
         _writerConnection.Dispose();
         // Release this database's pooled read connections so the folder can be moved or deleted.
         using var probe = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(probe);
-        return ValueTask.CompletedTask;
     }
 
     private static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);

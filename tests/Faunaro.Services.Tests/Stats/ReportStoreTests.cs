@@ -198,7 +198,7 @@ public class ReportStoreTests
     }
 
     [Fact]
-    public async Task A_report_that_arrives_while_another_connection_holds_the_write_lock_waits_for_it_and_is_stored()
+    public async Task A_report_that_arrives_while_another_connection_holds_the_write_lock_is_answered_and_reaches_the_table_after_it()
     {
         await using ServicesRun run = await ServicesRun.StartAsync();
         await PostAsync(run, Values("first", "Foreground"));
@@ -208,12 +208,14 @@ public class ReportStoreTests
             using var command = other.CreateCommand();
             command.CommandText = "BEGIN IMMEDIATE";
             command.ExecuteNonQuery();
-            Task posting = PostAsync(run, Values("waited", "Foreground"));
-            await Task.Delay(300); // the writer meets the held lock meanwhile
-            Assert.False(posting.IsCompleted, "answered before it could be stored");
+            // The journal holds it for good, so the answer does not wait for the table's lock; a read does.
+            await PostAsync(run, Values("waited", "Foreground")).WaitAsync(TimeSpan.FromSeconds(10));
+            Task<ReportSummary> reading = run.Host.Store.SummarizeAsync(10, CancellationToken.None);
+            await Task.Delay(300);
+            Assert.False(reading.IsCompleted, "a read went ahead of an answered report");
             command.CommandText = "COMMIT";
             command.ExecuteNonQuery();
-            await posting;
+            Assert.Equal(2, (await reading).Total);
         }
         Assert.Equal(["first", "waited"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
     }
@@ -242,11 +244,13 @@ public class ReportStoreTests
                     rows.Add(row.Values[3]);
                 Assert.Equal(["kept"], rows);
             }
-            Assert.Equal(2L, await Scalar(target, "SELECT version FROM schema_version"));
+            // SQLite's version 3 added the journal's sequence point; PostgreSQL has no journal.
+            long version = store == Store.Postgres ? 2 : 3;
+            Assert.Equal(version, await Scalar(target, "SELECT version FROM schema_version"));
 
-            await Scalar(target, "UPDATE schema_version SET version = 3");
+            await Scalar(target, $"UPDATE schema_version SET version = {version + 1}");
             var error = await Assert.ThrowsAsync<InvalidOperationException>(() => ServicesHost.StartAsync(ServicesRun.Options(folder, database)));
-            Assert.Contains("schema version 3", error.Message);
+            Assert.Contains($"schema version {version + 1}", error.Message);
         }
         finally
         {
