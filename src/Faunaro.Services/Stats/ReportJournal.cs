@@ -1,13 +1,26 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
+using System.Text.Unicode;
 using Microsoft.Extensions.Logging;
 using Microsoft.Win32.SafeHandles;
 
 namespace Faunaro.Services.Stats;
 
-/// <summary>A report as the journal holds it: its place in the order of arrival, the report and when it arrived.</summary>
-internal readonly record struct JournaledReport(long Sequence, UsageReport Report, DateTimeOffset ReceivedUtc, int Bytes);
+/// <summary>
+/// Whole journal records back to back with consecutive sequences, as written: what the ingester moves into the
+/// table. <see cref="Pooled"/> buffers go back to the shared pool once their rows are committed.
+/// </summary>
+internal sealed class JournalChunk(byte[] bytes, int length, long firstSequence, int count, bool pooled)
+{
+    public byte[] Bytes { get; } = bytes;
+    public int Length { get; } = length;
+    public long FirstSequence { get; } = firstSequence;
+    public int Count { get; } = count;
+    public bool Pooled { get; } = pooled;
+    public long LastSequence => FirstSequence + Count - 1;
+}
 
 /// <summary>
 /// The durable record of accepted reports in front of the SQLite table: two files beside the database
@@ -59,27 +72,28 @@ internal sealed class ReportJournal : IDisposable
         return [Path.Combine(folder, "stats.journal.0"), Path.Combine(folder, "stats.journal.1")];
     }
 
-    /// <summary>Reads every intact record of both files, in sequence order, logging a damaged tail of either once.</summary>
-    public static List<JournaledReport> ReadAll(string databasePath, ILogger log)
+    /// <summary>Reads the intact records of both files, a run of each in sequence order, logging a damaged tail of either once.</summary>
+    public static List<JournalChunk> ReadAll(string databasePath, ILogger log)
     {
-        var records = new List<JournaledReport>();
+        var runs = new List<JournalChunk>();
         foreach (string path in PathsFor(databasePath))
         {
-            if (File.Exists(path))
-                ReadFile(path, records, log);
+            if (File.Exists(path) && ReadFile(path, log) is { } run)
+                runs.Add(run);
         }
-        records.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
-        return records;
+        runs.Sort((a, b) => a.FirstSequence.CompareTo(b.FirstSequence));
+        return runs;
     }
 
-    private static void ReadFile(string path, List<JournaledReport> into, ILogger log)
+    private static JournalChunk? ReadFile(string path, ILogger log)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
         long length = stream.Length;
-        byte[] record = new byte[64 * 1024];
-        long offset = 0, previous = 0;
+        var records = new ArrayBufferWriter<byte>(4096);
+        long offset = 0, first = 0, previous = 0;
         int read = 0;
         string? damage = null;
+        Span<Range> fields = stackalloc Range[FieldCount];
         while (true)
         {
             if (length - offset < EndMarkBytes)
@@ -88,8 +102,9 @@ internal sealed class ReportJournal : IDisposable
                     damage = "the file ends inside a record";
                 break;
             }
-            stream.ReadExactly(record, 0, EndMarkBytes);
-            uint payload = BinaryPrimitives.ReadUInt32LittleEndian(record);
+            Span<byte> head = records.GetSpan(HeaderBytes);
+            stream.ReadExactly(head[..EndMarkBytes]);
+            uint payload = BinaryPrimitives.ReadUInt32LittleEndian(head);
             if (payload == 0)
                 break;
             long size = HeaderBytes + (long)payload + ChecksumBytes;
@@ -98,27 +113,29 @@ internal sealed class ReportJournal : IDisposable
                 damage = "the file ends inside a record";
                 break;
             }
-            if (record.Length < size)
-                Array.Resize(ref record, (int)Math.Min(size * 2, int.MaxValue));
-            stream.ReadExactly(record, EndMarkBytes, (int)size - EndMarkBytes);
-            Span<byte> body = record.AsSpan(0, (int)size - ChecksumBytes);
-            if (Crc32.HashToUInt32(body) != BinaryPrimitives.ReadUInt32LittleEndian(record.AsSpan((int)size - ChecksumBytes)))
+            Span<byte> record = records.GetSpan((int)size)[..(int)size];
+            stream.ReadExactly(record[EndMarkBytes..]);
+            // GetSpan may have moved the buffer: the length read above goes in front again.
+            BinaryPrimitives.WriteUInt32LittleEndian(record, payload);
+            if (Crc32.HashToUInt32(record[..^ChecksumBytes]) != BinaryPrimitives.ReadUInt32LittleEndian(record[^ChecksumBytes..]))
             {
                 damage = "a record's checksum does not match";
                 break;
             }
-            long sequence = BinaryPrimitives.ReadInt64LittleEndian(record.AsSpan(4));
+            long sequence = BinaryPrimitives.ReadInt64LittleEndian(record[4..]);
             if (previous != 0 && sequence != previous + 1)
             {
                 damage = $"sequence {sequence} follows {previous}";
                 break;
             }
-            if (!TryDecode(record.AsSpan(HeaderBytes, (int)payload), out UsageReport? report, out DateTimeOffset received))
+            if (!TryReadFields(record.Slice(HeaderBytes, (int)payload), out _, fields) || !AllUtf8(record.Slice(HeaderBytes, (int)payload), fields))
             {
                 damage = "a record's fields do not read back";
                 break;
             }
-            into.Add(new JournaledReport(sequence, report, received, (int)size));
+            records.Advance((int)size);
+            if (previous == 0)
+                first = sequence;
             previous = sequence;
             offset += size;
             read++;
@@ -126,6 +143,17 @@ internal sealed class ReportJournal : IDisposable
         if (damage is not null)
             log.LogWarning("The report journal {File} ends in a damaged record at byte {Offset} ({Reason}): the {Count} reports before it are kept, the damaged tail was never answered and is dropped",
                 Path.GetFileName(path), offset, damage, read);
+        return read == 0 ? null : new JournalChunk(records.WrittenSpan.ToArray(), records.WrittenCount, first, read, pooled: false);
+    }
+
+    private static bool AllUtf8(ReadOnlySpan<byte> payload, ReadOnlySpan<Range> fields)
+    {
+        foreach (Range field in fields)
+        {
+            if (!Utf8.IsValid(payload[field]))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -252,11 +280,11 @@ internal sealed class ReportJournal : IDisposable
     /// other one is started from its beginning, after <paramref name="waitApplied"/> has returned for the last
     /// sequence that file holds.
     /// </summary>
-    /// <returns>The sequence of the first record written.</returns>
-    public long Write(Action<long> waitApplied)
+    /// <returns>The records written, in a buffer of the shared pool.</returns>
+    public JournalChunk Write(Action<long> waitApplied)
     {
         if (_count == 0)
-            return _nextSequence;
+            throw new InvalidOperationException("Nothing to write.");
         if (_position + _length + EndMarkBytes > _capacity[_active])
         {
             int other = 1 - _active;
@@ -271,12 +299,14 @@ internal sealed class ReportJournal : IDisposable
         RandomAccess.Write(_files[_active], _buffer.AsSpan(0, _length + EndMarkBytes), _position);
         RandomAccess.FlushToDisk(_files[_active]);
 
-        long first = _nextSequence;
+        byte[] copy = ArrayPool<byte>.Shared.Rent(_length);
+        _buffer.AsSpan(0, _length).CopyTo(copy);
+        var written = new JournalChunk(copy, _length, _nextSequence, _count, pooled: true);
         _position += _length;
         _nextSequence += _count;
         _lastSequence[_active] = _nextSequence - 1;
         Discard();
-        return first;
+        return written;
     }
 
     private static int Write7Bit(Span<byte> into, uint value)
@@ -291,20 +321,28 @@ internal sealed class ReportJournal : IDisposable
         return i;
     }
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    public static int FieldCount => UsageReport.FieldNames.Count;
 
-    private static bool TryDecode(ReadOnlySpan<byte> payload, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out UsageReport? report, out DateTimeOffset received)
+    /// <summary>The size of the record at the start of <paramref name="records"/>, its sequence and payload (a record written here, so whole).</summary>
+    public static int ReadRecord(ReadOnlySpan<byte> records, out long sequence, out ReadOnlySpan<byte> payload)
     {
-        report = null;
-        received = default;
+        int length = (int)BinaryPrimitives.ReadUInt32LittleEndian(records);
+        sequence = BinaryPrimitives.ReadInt64LittleEndian(records[4..]);
+        payload = records.Slice(HeaderBytes, length);
+        return HeaderBytes + length + ChecksumBytes;
+    }
+
+    /// <summary>Splits a payload into the arrival time (UTC ticks) and where each field's UTF-8 bytes lie in it.</summary>
+    public static bool TryReadFields(ReadOnlySpan<byte> payload, out long ticks, Span<Range> fields)
+    {
+        ticks = 0;
         if (payload.Length < 8)
             return false;
-        long ticks = BinaryPrimitives.ReadInt64LittleEndian(payload);
+        ticks = BinaryPrimitives.ReadInt64LittleEndian(payload);
         if (ticks < DateTimeOffset.MinValue.UtcTicks || ticks > DateTimeOffset.MaxValue.UtcTicks)
             return false;
         int at = 8;
-        string[] values = new string[UsageReport.FieldNames.Count];
-        for (int i = 0; i < values.Length; i++)
+        for (int i = 0; i < fields.Length; i++)
         {
             uint length = 0;
             int shift = 0;
@@ -320,21 +358,10 @@ internal sealed class ReportJournal : IDisposable
             }
             if (length > payload.Length - at)
                 return false;
-            try
-            {
-                values[i] = StrictUtf8.GetString(payload.Slice(at, (int)length));
-            }
-            catch (DecoderFallbackException)
-            {
-                return false;
-            }
+            fields[i] = new Range(at, at + (int)length);
             at += (int)length;
         }
-        if (at != payload.Length)
-            return false;
-        report = new UsageReport(values);
-        received = new DateTimeOffset(ticks, TimeSpan.Zero);
-        return true;
+        return at == payload.Length;
     }
 
     public void Dispose()

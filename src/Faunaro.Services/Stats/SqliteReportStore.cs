@@ -49,7 +49,7 @@ public sealed class SqliteReportStore : ReportStore
 
     // Everything below is guarded by _progress: the writer adds journaled reports, the ingester takes them.
     private readonly object _progress = new();
-    private readonly Queue<JournaledReport> _toIngest = new();
+    private readonly Queue<JournalChunk> _toIngest = new();
     private readonly List<(long Sequence, TaskCompletionSource Done)> _readers = [];
     private long _journaled;
     private long _applied;
@@ -108,27 +108,29 @@ public sealed class SqliteReportStore : ReportStore
             long applied = ReadApplied(connection);
             // Whatever the journal holds past the applied point was answered (or its write never finished, and then
             // it reads as a damaged tail and is left out): it goes into the table before anything else happens.
-            List<JournaledReport> records = ReportJournal.ReadAll(databasePath, log);
-            records.RemoveAll(r => r.Sequence <= applied);
-            if (records.Count > 0)
+            List<JournalChunk> runs = ReportJournal.ReadAll(databasePath, log);
+            runs.RemoveAll(r => r.LastSequence <= applied);
+            if (runs.Count > 0)
             {
-                if (records[0].Sequence != applied + 1 || records[^1].Sequence != applied + records.Count)
-                    log.LogError("The report journal lacks reports between sequence {Applied} and {Last}: {Count} of them are there and are stored",
-                        applied, records[^1].Sequence, records.Count);
+                long count = runs.Sum(r => r.LastSequence - Math.Max(r.FirstSequence - 1, applied));
+                if (runs[0].FirstSequence > applied + 1 || runs.Zip(runs.Skip(1)).Any(p => p.Second.FirstSequence != p.First.LastSequence + 1))
+                    log.LogError("The report journal lacks reports between sequence {Applied} and {Last}: the {Count} that are there are stored",
+                        applied, runs[^1].LastSequence, count);
                 sqlite3_stmt insert = Prepare(connection.Handle!, InsertSql);
                 sqlite3_stmt mark = Prepare(connection.Handle!, MarkAppliedSql);
                 try
                 {
-                    foreach (JournaledReport[] chunk in records.Chunk(IngestBatch))
-                        Insert(connection.Handle!, insert, mark, chunk);
+                    // One transaction per file's run: at most the backlog's bytes, a few thousand reports.
+                    foreach (JournalChunk run in runs)
+                        Insert(connection.Handle!, insert, mark, [run], applied);
                 }
                 finally
                 {
                     insert.Dispose();
                     mark.Dispose();
                 }
-                applied = records[^1].Sequence;
-                log.LogInformation("Replayed {Count} usage reports from the report journal into the database", records.Count);
+                applied = runs[^1].LastSequence;
+                log.LogInformation("Replayed {Count} usage reports from the report journal into the database", count);
             }
             journal = ReportJournal.OpenEmpty(databasePath, applied + 1);
             return new SqliteReportStore(connectionString, connection, journal, applied, clock, log);
@@ -239,19 +241,14 @@ public sealed class SqliteReportStore : ReportStore
             }
             _writerWaits = false;
         }
-        long first = _journal.Write(WaitApplied);
+        JournalChunk written = _journal.Write(WaitApplied);
         lock (_progress)
         {
             bool idle = _toIngest.Count == 0;
-            for (int i = from; i < to; i++)
-            {
-                PendingReport pending = batch[i];
-                // The record sizes are not kept apart; an even share of the write is close enough for the bound.
-                _toIngest.Enqueue(new JournaledReport(first + (i - from), pending.Report, pending.ReceivedUtc, bytes / count));
-            }
-            _backlogBytes += bytes / count * count;
-            _journaled = first + count - 1;
-            if (idle || _toIngest.Count >= IngestBatch)
+            _toIngest.Enqueue(written);
+            _backlogBytes += written.Length;
+            _journaled = written.LastSequence;
+            if (idle || _journaled - _applied >= IngestBatch)
                 Monitor.PulseAll(_progress);
         }
         // Stored for good: the answers go now, whatever the rest of a large batch meets.
@@ -281,7 +278,7 @@ public sealed class SqliteReportStore : ReportStore
         sqlite3 db = _writerConnection.Handle!;
         _insert = Prepare(db, InsertSql);
         _mark = Prepare(db, MarkAppliedSql);
-        var batch = new List<JournaledReport>(IngestBatch);
+        var batch = new List<JournalChunk>();
         long lastCommit = 0;
         while (true)
         {
@@ -299,19 +296,23 @@ public sealed class SqliteReportStore : ReportStore
                     // Large transactions cost far less per row: let reports gather for a moment after the last one,
                     // unless someone waits for the table or there is already a full batch.
                     TimeSpan wait = IngestPause - System.Diagnostics.Stopwatch.GetElapsedTime(lastCommit);
-                    if (_closing || _writerWaits || _readers.Count > 0 || _toIngest.Count >= IngestBatch || wait <= TimeSpan.Zero)
+                    if (_closing || _writerWaits || _readers.Count > 0 || _journaled - _applied >= IngestBatch || wait <= TimeSpan.Zero)
                         break;
                     Monitor.Wait(_progress, wait);
                 }
-                while (batch.Count < IngestBatch && _toIngest.TryDequeue(out JournaledReport report))
-                    batch.Add(report);
+                int rows = 0;
+                while (rows < IngestBatch && _toIngest.TryDequeue(out JournalChunk? chunk))
+                {
+                    batch.Add(chunk);
+                    rows += chunk.Count;
+                }
             }
 
             while (true)
             {
                 try
                 {
-                    Insert(db, _insert, _mark, batch);
+                    Insert(db, _insert, _mark, batch, 0);
                     break;
                 }
                 catch (Exception error)
@@ -327,9 +328,13 @@ public sealed class SqliteReportStore : ReportStore
 
             lock (_progress)
             {
-                _applied = batch[^1].Sequence;
-                foreach (JournaledReport report in batch)
-                    _backlogBytes -= report.Bytes;
+                _applied = batch[^1].LastSequence;
+                foreach (JournalChunk chunk in batch)
+                {
+                    _backlogBytes -= chunk.Length;
+                    if (chunk.Pooled)
+                        System.Buffers.ArrayPool<byte>.Shared.Return(chunk.Bytes);
+                }
                 for (int i = _readers.Count - 1; i >= 0; i--)
                 {
                     if (_readers[i].Sequence <= _applied)
@@ -368,20 +373,36 @@ public sealed class SqliteReportStore : ReportStore
 
     // The table is written through SQLite's C interface: one statement prepared once and bound by position, so a
     // row costs a bind per column and one step (ADO.NET parameters are looked up by name on every execution).
-    private static void Insert(sqlite3 db, sqlite3_stmt insert, sqlite3_stmt mark, IReadOnlyList<JournaledReport> batch)
+    // The values are bound straight from the journal's UTF-8 bytes: a row allocates nothing.
+    private static void Insert(sqlite3 db, sqlite3_stmt insert, sqlite3_stmt mark, IReadOnlyList<JournalChunk> batch, long skipThrough)
     {
+        Span<Range> fields = stackalloc Range[ReportJournal.FieldCount];
+        Span<byte> time = stackalloc byte[64];
         Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE"));
         try
         {
-            foreach (JournaledReport report in batch)
+            foreach (JournalChunk chunk in batch)
             {
-                Check(db, raw.sqlite3_bind_text(insert, 1, FormatTime(report.ReceivedUtc)));
-                IReadOnlyList<string> values = report.Report.Values;
-                for (int i = 0; i < values.Count; i++)
-                    Check(db, raw.sqlite3_bind_text(insert, i + 2, values[i]));
-                Step(db, insert);
+                ReadOnlySpan<byte> records = chunk.Bytes.AsSpan(0, chunk.Length);
+                while (!records.IsEmpty)
+                {
+                    records = records[ReportJournal.ReadRecord(records, out long sequence, out ReadOnlySpan<byte> payload)..];
+                    if (sequence <= skipThrough)
+                        continue;
+                    if (!ReportJournal.TryReadFields(payload, out long ticks, fields))
+                        throw new InvalidDataException($"Report journal record {sequence} does not read back.");
+                    new DateTime(ticks, DateTimeKind.Utc).TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture);
+                    Check(db, raw.sqlite3_bind_text(insert, 1, time[..timeLength]));
+                    for (int i = 0; i < fields.Length; i++)
+                    {
+                        ReadOnlySpan<byte> value = payload[fields[i]];
+                        // An empty span pins as a null pointer, which SQLite binds as NULL: bind "" itself.
+                        Check(db, value.IsEmpty ? raw.sqlite3_bind_text(insert, i + 2, utf8z.FromSpan(EmptyText)) : raw.sqlite3_bind_text(insert, i + 2, value));
+                    }
+                    Step(db, insert);
+                }
             }
-            Check(db, raw.sqlite3_bind_int64(mark, 1, batch[^1].Sequence));
+            Check(db, raw.sqlite3_bind_int64(mark, 1, batch[^1].LastSequence));
             Step(db, mark);
             Check(db, raw.sqlite3_exec(db, "COMMIT"));
         }
@@ -399,6 +420,8 @@ public sealed class SqliteReportStore : ReportStore
         if (step != raw.SQLITE_DONE)
             Check(db, step);
     }
+
+    private static readonly byte[] EmptyText = [0];
 
     private static readonly string MarkAppliedSql = $"UPDATE {AppliedTable} SET sequence = ?1";
 
