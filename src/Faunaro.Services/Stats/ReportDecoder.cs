@@ -3,6 +3,7 @@ using System.Buffers.Text;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Faunaro.Services.Stats;
 
@@ -12,8 +13,6 @@ namespace Faunaro.Services.Stats;
 /// </summary>
 public sealed class ReportDecoder
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private readonly byte[] _key;
 
     /// <param name="cipherKey">The shared key; its bytes are its character codes.</param>
@@ -28,27 +27,23 @@ public sealed class ReportDecoder
     public bool TryDecode(ReadOnlySpan<byte> body, [NotNullWhen(true)] out UsageReport? report, out string error)
     {
         report = null;
-        byte[] scrambled = new byte[Base64.GetMaxDecodedFromUtf8Length(body.Length)];
-        if (Base64.DecodeFromUtf8(body, scrambled, out _, out int length) != OperationStatus.Done)
-        {
-            error = "the body is not Base64 text";
-            return false;
-        }
-
-        byte[] plain = Unscramble(scrambled.AsSpan(0, length));
+        // One pooled buffer: decoded, unscrambled in place and parsed there (the report's strings are copies).
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, Base64.GetMaxDecodedFromUtf8Length(body.Length)));
         try
         {
-            StrictUtf8.GetCharCount(plain);
-        }
-        catch (DecoderFallbackException)
-        {
-            error = "the unscrambled body is not UTF-8 text";
-            return false;
-        }
-
-        try
-        {
-            using JsonDocument document = JsonDocument.Parse(plain);
+            if (Base64.DecodeFromUtf8(body, buffer, out _, out int length) != OperationStatus.Done)
+            {
+                error = "the body is not Base64 text";
+                return false;
+            }
+            Span<byte> plain = buffer.AsSpan(0, length);
+            UnscrambleInPlace(plain);
+            if (!Utf8.IsValid(plain))
+            {
+                error = "the unscrambled body is not UTF-8 text";
+                return false;
+            }
+            using JsonDocument document = JsonDocument.Parse(buffer.AsMemory(0, length));
             return TryRead(document.RootElement, out report, out error);
         }
         catch (JsonException)
@@ -63,15 +58,30 @@ public sealed class ReportDecoder
             error = "a key or value escapes a lone surrogate";
             return false;
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Byte i minus key byte (i mod key length), wrapping within 0..255.</summary>
     public byte[] Unscramble(ReadOnlySpan<byte> scrambled)
     {
-        byte[] plain = new byte[scrambled.Length];
-        for (int i = 0; i < scrambled.Length; i++)
-            plain[i] = unchecked((byte)(scrambled[i] - _key[i % _key.Length]));
+        byte[] plain = scrambled.ToArray();
+        UnscrambleInPlace(plain);
         return plain;
+    }
+
+    /// <summary><see cref="Unscramble"/> over the bytes themselves, a key's length at a time.</summary>
+    private void UnscrambleInPlace(Span<byte> bytes)
+    {
+        ReadOnlySpan<byte> key = _key;
+        for (int start = 0; start < bytes.Length; start += key.Length)
+        {
+            Span<byte> block = bytes[start..Math.Min(bytes.Length, start + key.Length)];
+            for (int i = 0; i < block.Length; i++)
+                block[i] = unchecked((byte)(block[i] - key[i]));
+        }
     }
 
     private static bool TryRead(JsonElement root, [NotNullWhen(true)] out UsageReport? report, out string error)
