@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Collections.Concurrent;
@@ -8,9 +9,11 @@ namespace Faunaro.Services.Stats;
 
 /// <summary>
 /// What both report databases share: the group-commit writer and the console's queries.
-/// One writer thread takes whatever reports are waiting (up to <see cref="MaxBatch"/>), writes them in one
-/// transaction and only then completes every one of them, so any number of concurrent senders share one commit
-/// and an answer of 200 still means the row is stored for good. Reads use their own connections beside the writer.
+/// One writer thread takes whatever reports are waiting (up to <see cref="MaxBatch"/>), stores them in one go
+/// (PostgreSQL: one transaction; SQLite: one flushed write of its journal, which fills the table just after) and
+/// only then completes every one of them, so any number of concurrent senders share one flush to the disk and an
+/// answer of 200 still means the report is stored for good. Reads use their own connections beside the writer and
+/// first wait until the table holds every report answered before them.
 /// </summary>
 public abstract class ReportStore : IReportStore
 {
@@ -112,7 +115,7 @@ public abstract class ReportStore : IReportStore
         var batch = new List<PendingReport>(MaxBatch);
         while (true)
         {
-            _waiting.Wait();
+            AwaitReports();
             _waiting.Reset();
             // Everything that arrived while the last batch was being written goes into the next one.
             while (true)
@@ -144,6 +147,21 @@ public abstract class ReportStore : IReportStore
             }
         }
     }
+
+    /// <summary>
+    /// Returns once a report waits. For a moment after a batch the writer keeps watching the queue instead of
+    /// sleeping: under load the next report comes within it, and waking a sleeping thread costs more than a whole
+    /// journal write on a virtual machine. Idle, it sleeps.
+    /// </summary>
+    private void AwaitReports()
+    {
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 1000 * WatchMilliseconds;
+        while (_queue.IsEmpty && Stopwatch.GetTimestamp() < until)
+            Thread.SpinWait(20);
+        _waiting.Wait();
+    }
+
+    private const int WatchMilliseconds = 1;
 
     // ---- the queries, the same SQL on both databases (every value a parameter)
 
