@@ -161,7 +161,7 @@ internal sealed class ReportJournal : IDisposable
     /// every record they hold is in the table. Writing starts in the first file with <paramref name="nextSequence"/>.
     /// </summary>
     /// <exception cref="IOException">Another process has the journal open.</exception>
-    public static ReportJournal OpenEmpty(string databasePath, long nextSequence)
+    public static ReportJournal OpenEmpty(string databasePath, long nextSequence, int fileBytes = FileBytes)
     {
         string[] paths = PathsFor(databasePath);
         var files = new SafeFileHandle[2];
@@ -179,7 +179,7 @@ internal sealed class ReportJournal : IDisposable
                 {
                     throw new IOException($"The report journal {paths[i]} is in use by another process; one services process per data folder.", e);
                 }
-                capacity[i] = Math.Max(RandomAccess.GetLength(files[i]), FileBytes);
+                capacity[i] = Math.Max(RandomAccess.GetLength(files[i]), fileBytes);
                 ZeroFill(files[i], capacity[i]);
             }
             var journal = new ReportJournal(files, capacity, nextSequence);

@@ -47,6 +47,12 @@ public abstract class ReportStore : IReportStore
         ReportStore store = string.IsNullOrWhiteSpace(options.Database)
             ? SqliteReportStore.Open(folder.DatabasePath, options.Clock, log)
             : await PostgresReportStore.OpenAsync(options.Database, options.Clock, log, ct);
+        return Start(store);
+    }
+
+    /// <summary>Starts the writer of a store just opened.</summary>
+    internal static ReportStore Start(ReportStore store)
+    {
         // The writer has a thread of its own: it wakes the moment a report arrives, not when the thread pool gets to it.
         store._writer = new Thread(store.RunWriter) { IsBackground = true, Name = "Faunaro report writer" };
         store._writer.Start();

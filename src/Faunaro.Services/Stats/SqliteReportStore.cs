@@ -30,7 +30,7 @@ public sealed class SqliteReportStore : ReportStore
     /// The bytes bound the memory they hold and keep the older journal file free by the time the newer one is full.
     /// </summary>
     internal const int MaxBacklogReports = 16_384;
-    internal const int MaxBacklogBytes = ReportJournal.FileBytes / 2;
+    private readonly int _maxBacklogBytes;
 
     /// <summary>The ingester lets reports gather this long after a transaction, unless a read or the writer waits.</summary>
     private static readonly TimeSpan IngestPause = TimeSpan.FromMilliseconds(20);
@@ -38,8 +38,8 @@ public sealed class SqliteReportStore : ReportStore
     /// <summary>How long a read waits for the table to catch up before it goes ahead without the newest reports.</summary>
     private static readonly TimeSpan ReadWaitLimit = TimeSpan.FromSeconds(30);
 
-    /// <summary>One journal write holds at most about this many bytes of records.</summary>
-    private const int WriteChunkBytes = 1 << 20;
+    /// <summary>One journal write holds at most about this many bytes of records (a quarter of a file at most).</summary>
+    private readonly int _writeChunkBytes;
 
     private static readonly string InsertSql = BuildInsertSql();
 
@@ -58,9 +58,11 @@ public sealed class SqliteReportStore : ReportStore
     private bool _closing;
     private readonly Thread _ingester;
 
-    private SqliteReportStore(string connectionString, SqliteConnection writerConnection, ReportJournal journal, long applied, TimeProvider clock, ILogger log)
+    private SqliteReportStore(string connectionString, SqliteConnection writerConnection, ReportJournal journal, int journalFileBytes, long applied, TimeProvider clock, ILogger log)
         : base(clock, log)
     {
+        _maxBacklogBytes = journalFileBytes / 2;
+        _writeChunkBytes = Math.Min(1 << 20, journalFileBytes / 4);
         this._connectionString = connectionString;
         this._writerConnection = writerConnection;
         _journal = journal;
@@ -72,7 +74,8 @@ public sealed class SqliteReportStore : ReportStore
     public override string Kind => "SQLite";
 
     /// <summary>Opens (or creates) the database file and brings its schema up to date.</summary>
-    internal static SqliteReportStore Open(string databasePath, TimeProvider clock, ILogger log)
+    /// <param name="journalFileBytes">The size of each journal file made new (smaller ones let tests wrap them).</param>
+    internal static SqliteReportStore Open(string databasePath, TimeProvider clock, ILogger log, int journalFileBytes = ReportJournal.FileBytes)
     {
         string connectionString = new SqliteConnectionStringBuilder
         {
@@ -132,8 +135,8 @@ public sealed class SqliteReportStore : ReportStore
                 applied = runs[^1].LastSequence;
                 log.LogInformation("Replayed {Count} usage reports from the report journal into the database", count);
             }
-            journal = ReportJournal.OpenEmpty(databasePath, applied + 1);
-            return new SqliteReportStore(connectionString, connection, journal, applied, clock, log);
+            journal = ReportJournal.OpenEmpty(databasePath, applied + 1, journalFileBytes);
+            return new SqliteReportStore(connectionString, connection, journal, journalFileBytes, applied, clock, log);
         }
         catch
         {
@@ -212,7 +215,7 @@ public sealed class SqliteReportStore : ReportStore
             for (int i = 0; i < batch.Count; i++)
             {
                 _journal.Add(batch[i].Report, batch[i].ReceivedUtc);
-                if (_journal.PendingBytes >= WriteChunkBytes || i == batch.Count - 1)
+                if (_journal.PendingBytes >= _writeChunkBytes || i == batch.Count - 1)
                 {
                     WriteJournal(batch, from, i + 1);
                     from = i + 1;
@@ -234,7 +237,7 @@ public sealed class SqliteReportStore : ReportStore
         lock (_progress)
         {
             // Backpressure: the table must be close enough behind. One write always goes when nothing is behind.
-            while (_journaled > _applied && (_journaled - _applied + count > MaxBacklogReports || _backlogBytes + bytes > MaxBacklogBytes))
+            while (_journaled > _applied && (_journaled - _applied + count > MaxBacklogReports || _backlogBytes + bytes > _maxBacklogBytes))
             {
                 _writerWaits = true;
                 Monitor.Wait(_progress);
