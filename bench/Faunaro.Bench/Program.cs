@@ -14,8 +14,9 @@ if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.Run
 if (args.Length > 0 && args[0] == "services-throughput") return await Faunaro.Bench.Services.ServicesThroughput.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "console-queries") return await Faunaro.Bench.Services.ConsoleQueries.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "report-writer") return await Faunaro.Bench.Services.WriterProbe.RunAsync();
-// `-- report-frames [rounds] [sustained] [stalls]`: "stalls" also lists the runtime's stops of every thread during the longest frames.
-if (args.Length > 0 && args[0] == "report-frames") return await ReportFrames.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 3, args.Contains("sustained"), args.Contains("stalls"));
+// `-- report-frames [rounds] [sustained] [stalls] [allocations]`: "stalls" also lists the runtime's stops of every thread during the
+// longest frames, "allocations" what was allocated by type (from the runtime's allocation samples).
+if (args.Length > 0 && args[0] == "report-frames") return await ReportFrames.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 3, args.Contains("sustained"), args.Contains("stalls"), args.Contains("allocations"));
 // `-- report-frames-window [rounds] [stalls]`: the same row in the real window (run it under xvfb-run).
 if (args.Length > 0 && args[0] == Faunaro.Bench.Window.ReportFramesWindow.Mode) return await Faunaro.Bench.Window.ReportFramesWindow.RunAsync(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 4, args.Contains("stalls"));
 if (args.Length > 0 && args[0] == "window-ratio") return Faunaro.Bench.Window.WindowRatio.Run();

@@ -22,10 +22,11 @@ namespace Faunaro.Bench.Core;
 /// </summary>
 public static class ReportFrames
 {
-    public static async Task<int> RunAsync(int rounds, bool sustainedLowLatency = false, bool stalls = false)
+    public static async Task<int> RunAsync(int rounds, bool sustainedLowLatency = false, bool stalls = false, bool allocations = false)
     {
-        using var probe = new RuntimeStalls();
-        if (stalls) probe.Enable();
+        using var probe = new RuntimeStalls(allocations);
+        if (stalls || allocations) probe.Enable();
+        probe.FrameThread = RuntimeStalls.gettid();
         // For comparison: the GC's sustained low-latency mode (no blocking full collections) for the whole run.
         if (sustainedLowLatency) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         var dir = Directory.CreateTempSubdirectory("faunaro-bench").FullName;
@@ -60,6 +61,7 @@ public static class ReportFrames
             }
             perCall.Sort();
 
+            probe.TakeAllocations(0);
             var idle = Measure(host, 600, out _);
             var gc = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pause = GC.GetTotalPauseDuration();
@@ -70,6 +72,7 @@ public static class ReportFrames
             sending.Stop();
             var burst = Stopwatch.GetTimestamp();
             var loaded = Measure(host, 100_000, out var frames, until: () => host.Runtime.Web.InFlightCount == 0);
+            var answered = Stopwatch.GetTimestamp();
             Console.WriteLine($"round {round}: one SunucuyaVeriGonder {perCall[perCall.Count / 2]:F2} µs (median of 20 batches of 50; fastest {perCall[0]:F2}, slowest {perCall[^1]:F2})");
             Console.WriteLine($"  idle frames: longest {idle.Max * 1000:F3} ms, 99th percentile {idle.P99 * 1000:F3} ms, mean {idle.Mean * 1000:F3} ms");
             Console.WriteLine($"  the frame sending 1,000 reports: {sending.Elapsed.TotalMilliseconds:F2} ms = {sending.Elapsed.TotalSeconds / idle.Mean:F0}× a mean idle frame");
@@ -78,11 +81,21 @@ public static class ReportFrames
                 $"frames with a collection inside: {loaded.FramesWithGc}; 99th percentile {loaded.P99 * 1000:F3} ms = {loaded.P99 / idle.P99:F2}× the idle one; allocated meanwhile (all threads) {(GC.GetTotalAllocatedBytes(precise: false) - allocated) / 1000.0 / 1024:F1} KiB per report");
             Console.WriteLine($"  collections: gen0 {GC.CollectionCount(0) - gc.Item1}, gen1 {GC.CollectionCount(1) - gc.Item2}, gen2 {GC.CollectionCount(2) - gc.Item3}, " +
                 $"pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms");
+            var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            Console.WriteLine($"  the last young collection: gen{last.Generation}, pause {last.PauseDurations[0].TotalMilliseconds:F2} ms, promoted {last.PromotedBytes / 1024.0:F0} KiB, heap {last.HeapSizeBytes / 1048576.0:F1} MB");
             var l = loaded.Longest;
             Console.WriteLine($"  the longest in-flight frame: {l.Published} requests handed back, {l.Jitted} methods compiled meanwhile ({l.JittedHere} on the frame thread), " +
-                $"{l.Collections} collections, pool threads {l.PoolThreads}" +
+                $"{l.Collections} collections, pool threads {l.PoolThreads}; the frame thread: {l.Usage}" +
                 (stalls ? $"; runtime stops inside it: {string.Join(", ", probe.Within(l.Start, l.End).Select(s => $"{s.ReasonName} {s.Milliseconds:F2} ms"))}" : ""));
-            if (stalls) Console.WriteLine($"  runtime stops while in flight: {probe.Summary(burst, Stopwatch.GetTimestamp())}; methods compiled {loaded.Jitted}");
+            if (stalls) foreach (var m in probe.CompiledWithin(l.Start, l.End)) Console.WriteLine($"    compiled on the frame thread: {m.Name}, tier {m.Tier}, {m.Milliseconds:F2} ms");
+            if (stalls)
+            {
+                Console.WriteLine($"  runtime stops while in flight: {probe.Summary(burst, answered)}; methods compiled {loaded.Jitted}");
+                var here = probe.CompiledWithin(burst, answered);
+                Console.WriteLine($"  compiled on the frame thread while in flight: {here.Count}, {here.Sum(m => m.Milliseconds):F2} ms: " +
+                    string.Join(", ", here.OrderByDescending(m => m.Milliseconds).Take(8).Select(m => $"{m.Name} (tier {m.Tier}) {m.Milliseconds:F2} ms")));
+            }
+            if (allocations) Console.WriteLine($"  allocated, by type (the runtime's samples since the round began): {probe.TakeAllocations(25)}");
         }
         Console.WriteLine("failed reports: " + host.LogLines.Lines.Count(l => l.Line.StartsWith("Veri gönderme hatası")));
         host.Runtime.Web.Dispose();
@@ -102,7 +115,7 @@ public static class ReportFrames
     private readonly record struct Stats(double Max, double Mean, double MaxWithoutGc, int FramesWithGc, double P99, FrameNote Longest, long Jitted);
 
     /// <summary>What happened during one frame: its bounds (Stopwatch ticks), requests handed back, methods compiled (all threads / the frame thread), collections, pool threads at its end.</summary>
-    internal readonly record struct FrameNote(long Start, long End, int Published, long Jitted, long JittedHere, int Collections, int PoolThreads);
+    internal readonly record struct FrameNote(long Start, long End, int Published, long Jitted, long JittedHere, int Collections, int PoolThreads, ThreadUsage Usage);
 
     private static Stats Measure(HeadlessHost host, int frames, out int count, Func<bool>? until = null)
     {
@@ -119,6 +132,7 @@ public static class ReportFrames
             int collections = GC.CollectionCount(0);
             int inFlight = host.Runtime.Web.InFlightCount;
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false), jittedHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var usage = ThreadUsage.Now();
             long start = Stopwatch.GetTimestamp();
             sw.Restart();
             host.Step(1);
@@ -128,7 +142,7 @@ public static class ReportFrames
             if (t > max)
                 longest = new FrameNote(start, Stopwatch.GetTimestamp(), inFlight - host.Runtime.Web.InFlightCount,
                     System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - jitted, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jittedHere,
-                    GC.CollectionCount(0) - collections, ThreadPool.ThreadCount);
+                    GC.CollectionCount(0) - collections, ThreadPool.ThreadCount, ThreadUsage.Now() - usage);
             max = Math.Max(max, t);
             sum += t;
             times.Add(t);

@@ -17,7 +17,33 @@ public sealed class RuntimeStalls : EventListener
     private const int RestartEnd = 3;
     private const EventKeywords GcKeyword = (EventKeywords)0x1;
 
+    private const int AllocationTick = 10;
+    private const int MethodLoadVerbose = 143;
+    private const int MethodJittingStarted = 145;
+    private const EventKeywords JitKeyword = (EventKeywords)0x10;
+
+    private readonly ConcurrentQueue<Compiled> _compiled = new();
+    private readonly ConcurrentDictionary<long, long> _jitStarts = new();
+
+    /// <summary>Set to the frame thread's OS id to note the methods compiled on it.</summary>
+    public long FrameThread { get; set; } = -1;
+
+    /// <summary>A method compiled on the frame thread: when, how long, and at which tier (the runtime's MethodFlags bits 7–9: 3 quick, 4 tier 1, 7 tier-1 on-stack replacement, 2 fully optimised).</summary>
+    public readonly record struct Compiled(long Start, long End, string Name, int Tier)
+    {
+        public double Milliseconds => (End - Start) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>The methods compiled on the frame thread that overlap the interval.</summary>
+    public List<Compiled> CompiledWithin(long start, long end) => _compiled.Where(c => c.End >= start && c.Start <= end).ToList();
+
+    /// <summary>The calling thread's OS id (Linux).</summary>
+    [System.Runtime.InteropServices.DllImport("libc")]
+    public static extern int gettid();
+
     private readonly ConcurrentQueue<Stop> _stops = new();
+    private readonly ConcurrentDictionary<string, int> _allocations = new();
+    private readonly bool _sampleAllocations;
     private long _begin;
     private int _reason;
     private bool _enabled;
@@ -31,11 +57,32 @@ public sealed class RuntimeStalls : EventListener
         public string ReasonName => Reason switch { 0 => "other", 1 => "GC", 6 => "GC prep", 3 => "rejit", 5 => "debugger", _ => Reason.ToString() };
     }
 
+    /// <param name="sampleAllocations">Also count the runtime's allocation samples (one about every 100 KB) by type.</param>
+    public RuntimeStalls(bool sampleAllocations = false)
+    {
+        _sampleAllocations = sampleAllocations;
+        // OnEventSourceCreated runs inside the base constructor, before this field is set: enable again now.
+        foreach (var source in EventSource.GetSources())
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Keywords);
+    }
+
+    // Verbose: the compiled methods' names and the allocation samples (counted only when asked for) are verbose events.
+    private const EventKeywords Keywords = JitKeyword | GcKeyword;
+
     public void Enable() => _enabled = true;
+
+    /// <summary>The types most often sampled since the last call, with their share of the samples.</summary>
+    public string TakeAllocations(int top)
+    {
+        var all = _allocations.ToArray();
+        _allocations.Clear();
+        var total = all.Sum(p => p.Value);
+        return total == 0 ? "no samples" : $"{total} samples: " + string.Join(", ", all.OrderByDescending(p => p.Value).Take(top).Select(p => $"{p.Key} {100.0 * p.Value / total:F0} %"));
+    }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, GcKeyword);
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Keywords);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
@@ -43,6 +90,26 @@ public sealed class RuntimeStalls : EventListener
         if (!_enabled) return;
         // The event's own time, not the time it reached the listener (they arrive in batches).
         long at = Stopwatch.GetTimestamp() - (long)((DateTime.UtcNow - e.TimeStamp.ToUniversalTime()).TotalSeconds * Stopwatch.Frequency);
+        if (e.EventId == MethodJittingStarted && e.OSThreadId == FrameThread)
+        {
+            _jitStarts[e.OSThreadId] = at;
+            return;
+        }
+        if (e.EventId == MethodLoadVerbose && e.OSThreadId == FrameThread && _jitStarts.TryRemove(e.OSThreadId, out var began))
+        {
+            var names = e.PayloadNames!;
+            string Field(string n) => names.IndexOf(n) is var i and >= 0 ? e.Payload![i]?.ToString() ?? "" : "";
+            var flags = names.IndexOf("MethodFlags") is var f and >= 0 ? Convert.ToInt64(e.Payload![f]) : 0;
+            _compiled.Enqueue(new Compiled(began, at, Field("MethodNamespace") + "::" + Field("MethodName"), (int)((flags >> 7) & 7)));
+            return;
+        }
+        if (e.EventId == AllocationTick)
+        {
+            if (!_sampleAllocations) return;
+            var i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            if (i >= 0 && e.Payload![i] is string type) _allocations.AddOrUpdate(type, 1, (_, n) => n + 1);
+            return;
+        }
         if (e.EventId == SuspendBegin)
         {
             _begin = at;

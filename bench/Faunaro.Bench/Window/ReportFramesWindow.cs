@@ -43,6 +43,7 @@ public static class ReportFramesWindow
         }
         using var probe = new RuntimeStalls();
         if (stalls) probe.Enable();
+        probe.FrameThread = RuntimeStalls.gettid();
         var dir = Directory.CreateTempSubdirectory("faunaro-bench").FullName;
         var settings = BuildSettings.Defaults(("cipherKey", BenchApp.Key),
             // No full-screen network ads: nothing may cover the menu while it is measured.
@@ -93,6 +94,7 @@ public static class ReportFramesWindow
             var burst = Stopwatch.GetTimestamp();
             sendNow = Reports;
             var notes = RunUntilAnswered(host, runtime, out var sendingFrame);
+            var answered = Stopwatch.GetTimestamp();
             var loaded = FrameTimes.Of(notes.Select(n => n.Seconds).ToArray());
             var longest = notes.MaxBy(n => n.Seconds);
             ratios.Add(loaded.Max / idleTimes.Max);
@@ -108,7 +110,8 @@ public static class ReportFramesWindow
                 $"pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms; frames with a collection inside {notes.Count(n => n.Collections > 0)}; " +
                 $"allocated (all threads) {(GC.GetTotalAllocatedBytes(precise: false) - allocated) / 1024.0 / Reports:F1} KiB per report"));
             var stops = stalls
-                ? $"; runtime stops inside it: {string.Join(", ", probe.Within(longest.Start, longest.End).Select(s => $"{s.ReasonName} {s.Milliseconds:F2} ms"))}; while in flight: {probe.Summary(burst, Stopwatch.GetTimestamp())}"
+                ? $"; runtime stops inside it: {string.Join(", ", probe.Within(longest.Start, longest.End).Select(s => $"{s.ReasonName} {s.Milliseconds:F2} ms"))}; while in flight: {probe.Summary(burst, answered)}; compiled on the frame thread: " +
+                  string.Join(", ", probe.CompiledWithin(burst, answered).Select(m => $"{m.Name} (tier {m.Tier}) {m.Milliseconds:F2} ms"))
                 : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  the longest in-flight frame: {longest.Published} handed back, {longest.Jitted} methods compiled ({longest.JittedHere} on the frame thread), {longest.Collections} collections{stops}"));

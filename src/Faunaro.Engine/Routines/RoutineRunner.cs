@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Faunaro.Engine.Core;
 using Faunaro.Engine.Scenes;
 
@@ -67,6 +68,10 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines that yielded <see cref="WaitForEndOfFrame"/>.</summary>
     internal void StepEndOfFrame() => Sweep(endOfFrame: true);
 
+    // NOTE: the loops over every running routine are compiled fully optimised at their first call: left
+    // to tiered compilation, the first frame that loops over many routines (a burst of web requests, each
+    // a routine) compiled an optimised version on the frame thread itself, 1–3 ms inside that frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sweep(bool endOfFrame)
     {
         var time = _runtime.Time;
@@ -148,6 +153,7 @@ public sealed class RoutineRunner
     }
 
     /// <summary>A routine that waited on <paramref name="finished"/> goes on now, if it has not run this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ResumeWaitersOf(Routine finished)
     {
         var frame = _runtime.Time.FrameCount;
@@ -160,6 +166,7 @@ public sealed class RoutineRunner
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Compact()
     {
         var j = 0;

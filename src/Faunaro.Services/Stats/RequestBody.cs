@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http;
 
 namespace Faunaro.Services.Stats;
@@ -14,7 +15,8 @@ internal static class RequestBody
             return TooLarge(limit);
 
         using var buffer = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
+        // Rented: a new 16 KiB chunk per report was most of what a report allocated in the services.
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
             while (true)
@@ -46,6 +48,10 @@ internal static class RequestBody
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             return new Outcome(null, StatusCodes.Status400BadRequest, "the sender went away");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 
