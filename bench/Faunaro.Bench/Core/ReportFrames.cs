@@ -97,6 +97,9 @@ public static class ReportFrames
             }
             if (allocations) Console.WriteLine($"  allocated, by type (the runtime's samples since the round began): {probe.TakeAllocations(25)}");
         }
+        if (stalls)
+            foreach (var m in probe.CompiledWithin(0, long.MaxValue).Where(m => m.Name.Contains("RoutineRunner") || m.Name.Contains("WebClient::Poll")))
+                Console.WriteLine($"compiled on the frame thread over the run: {m.Name}, tier {m.Tier}, {m.Milliseconds:F2} ms");
         Console.WriteLine("failed reports: " + host.LogLines.Lines.Count(l => l.Line.StartsWith("Veri gönderme hatası")));
         host.Runtime.Web.Dispose();
         return 0;
