@@ -34,7 +34,9 @@ public static class ReportFramesWindow
     private const double StartupTimeoutSeconds = 30.0;
     private const double InFlightTimeoutSeconds = 60.0;
 
-    public static async Task<int> RunAsync(int rounds, bool stalls)
+    // NOTE: synchronous throughout: the window's GL context belongs to this thread, and an await that
+    // completes later would go on (and draw) on a pool thread.
+    public static int Run(int rounds, bool stalls)
     {
         if (!DesktopHost.HasDisplay(out var reason))
         {
@@ -61,7 +63,19 @@ public static class ReportFramesWindow
         var consent = new ConsentAnswerer(runtime);
         host.BeforeFrame = consent.BeforeFrame;
         runtime.Start(0);
-        await using var services = await start.Started;
+        var services = start.Started.GetAwaiter().GetResult();
+        try
+        {
+            return Measure(host, runtime, rounds, probe, stalls, web);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Measure(DesktopHost host, GameRuntime runtime, int rounds, RuntimeStalls probe, bool stalls, WebClient web)
+    {
         if (!WindowRatio.StepFor(host, runtime, StartupTimeoutSeconds, () => runtime.Scenes.ActiveScene.Name == SceneCatalog.Menu))
             throw new InvalidOperationException("the menu did not become the active scene");
         WindowRatio.StepFor(host, runtime, 3.0, until: null);
