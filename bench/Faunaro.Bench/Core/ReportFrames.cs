@@ -24,8 +24,7 @@ public static class ReportFrames
 {
     public static async Task<int> RunAsync(int rounds, bool sustainedLowLatency = false, bool stalls = false, bool allocations = false)
     {
-        using var probe = new RuntimeStalls(allocations);
-        if (stalls || allocations) probe.Enable();
+        using var probe = new RuntimeStalls(listen: stalls || allocations, allocations);
         probe.FrameThread = RuntimeStalls.gettid();
         // For comparison: the GC's sustained low-latency mode (no blocking full collections) for the whole run.
         if (sustainedLowLatency) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;

@@ -8,12 +8,13 @@ namespace Faunaro.Bench.Core;
 /// The runtime's own stops of every managed thread (a collection, or another reason such as code
 /// being swapped in by tiered compilation), read from the runtime's events in the process, so a
 /// long frame can be matched with what stopped it. Timestamps are <see cref="Stopwatch"/> ticks.
-/// Listening costs a little itself: the benches turn it on only when asked.
+/// Listening costs a little itself: the benches listen only when asked.
 /// </summary>
 public sealed class RuntimeStalls : EventListener
 {
     // GCSuspendEEBegin_V1 and GCRestartEEEnd_V1 of the runtime's GC keyword.
     private const int SuspendBegin = 9;
+    private const int SuspendEnd = 8;
     private const int RestartEnd = 3;
     private const EventKeywords GcKeyword = (EventKeywords)0x1;
 
@@ -45,31 +46,37 @@ public sealed class RuntimeStalls : EventListener
     private readonly ConcurrentDictionary<string, int> _allocations = new();
     private readonly bool _sampleAllocations;
     private long _begin;
+    private long _suspended;
     private int _reason;
-    private bool _enabled;
+    private readonly bool _enabled;
 
     /// <summary>One stop of the managed threads: from the suspension's start to the end of the restart.</summary>
-    public readonly record struct Stop(long Start, long End, int Reason)
+    public readonly record struct Stop(long Start, long Suspended, long End, int Reason)
     {
         public double Milliseconds => (End - Start) * 1000.0 / Stopwatch.Frequency;
+
+        /// <summary>How long it took to bring every thread to a stop, of <see cref="Milliseconds"/>.</summary>
+        public double SuspendingMilliseconds => Suspended == 0 ? 0 : (Suspended - Start) * 1000.0 / Stopwatch.Frequency;
 
         /// <summary>The runtime's suspension reasons: 1 a collection, 6 its preparation, 0 anything else (tiered compilation among them).</summary>
         public string ReasonName => Reason switch { 0 => "other", 1 => "GC", 6 => "GC prep", 3 => "rejit", 5 => "debugger", _ => Reason.ToString() };
     }
 
+    /// <param name="listen">Listen at all; without it the runtime sends no events here and nothing is noted.</param>
     /// <param name="sampleAllocations">Also count the runtime's allocation samples (one about every 100 KB) by type.</param>
-    public RuntimeStalls(bool sampleAllocations = false)
+    public RuntimeStalls(bool listen, bool sampleAllocations = false)
     {
         _sampleAllocations = sampleAllocations;
-        // OnEventSourceCreated runs inside the base constructor, before this field is set: enable again now.
+        _enabled = listen;
+        // OnEventSourceCreated runs for the runtime's source inside the base constructor, before the fields
+        // above are set, and enables nothing then: the events are enabled here, once they are.
+        if (!listen) return;
         foreach (var source in EventSource.GetSources())
             if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Keywords);
     }
 
     // Verbose: the compiled methods' names and the allocation samples (counted only when asked for) are verbose events.
     private const EventKeywords Keywords = JitKeyword | GcKeyword;
-
-    public void Enable() => _enabled = true;
 
     /// <summary>The types most often sampled since the last call, with their share of the samples.</summary>
     public string TakeAllocations(int top)
@@ -82,7 +89,7 @@ public sealed class RuntimeStalls : EventListener
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Keywords);
+        if (_enabled && source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Keywords);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
@@ -113,11 +120,16 @@ public sealed class RuntimeStalls : EventListener
         if (e.EventId == SuspendBegin)
         {
             _begin = at;
+            _suspended = 0;
             _reason = e.Payload is { Count: > 0 } p && p[0] is uint r ? (int)r : -1;
+        }
+        else if (e.EventId == SuspendEnd && _begin != 0)
+        {
+            _suspended = at;
         }
         else if (e.EventId == RestartEnd && _begin != 0)
         {
-            _stops.Enqueue(new Stop(_begin, at, _reason));
+            _stops.Enqueue(new Stop(_begin, _suspended, at, _reason));
             _begin = 0;
         }
     }
@@ -132,6 +144,6 @@ public sealed class RuntimeStalls : EventListener
         var within = Within(start, end);
         if (within.Count == 0) return "no stops";
         return string.Join(", ", within.GroupBy(s => s.ReasonName).Select(g =>
-            $"{g.Count()} {g.Key} ({g.Sum(s => s.Milliseconds):F1} ms, longest {g.Max(s => s.Milliseconds):F2} ms)"));
+            $"{g.Count()} {g.Key} ({g.Sum(s => s.Milliseconds):F1} ms, longest {g.Max(s => s.Milliseconds):F2} ms, of which stopping the threads {g.Sum(s => s.SuspendingMilliseconds):F2} ms)"));
     }
 }

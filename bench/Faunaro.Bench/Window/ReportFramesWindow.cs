@@ -43,8 +43,7 @@ public static class ReportFramesWindow
             Console.Error.WriteLine($"{Mode}: cannot open a window: {reason}. Run it under xvfb-run.");
             return 3;
         }
-        using var probe = new RuntimeStalls();
-        if (stalls) probe.Enable();
+        using var probe = new RuntimeStalls(listen: stalls);
         probe.FrameThread = RuntimeStalls.gettid();
         var dir = Directory.CreateTempSubdirectory("faunaro-bench").FullName;
         var settings = BuildSettings.Defaults(("cipherKey", BenchApp.Key),
@@ -123,6 +122,10 @@ public static class ReportFramesWindow
                 $"  collections meanwhile: gen0 {GC.CollectionCount(0) - gc.Item1}, gen1 {GC.CollectionCount(1) - gc.Item2}, gen2 {GC.CollectionCount(2) - gc.Item3}, " +
                 $"pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms; frames with a collection inside {notes.Count(n => n.Collections > 0)}; " +
                 $"allocated (all threads) {(GC.GetTotalAllocatedBytes(precise: false) - allocated) / 1024.0 / Reports:F1} KiB per report"));
+            var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the last young collection: gen{last.Generation}, pause {last.PauseDurations[0].TotalMilliseconds:F2} ms, promoted {last.PromotedBytes / 1024.0:F0} KiB, heap {last.HeapSizeBytes / 1048576.0:F1} MB, " +
+                $"gen0 before {last.GenerationInfo[0].SizeBeforeBytes / 1048576.0:F1} MB, gen1 before {last.GenerationInfo[1].SizeBeforeBytes / 1048576.0:F1} MB, pinned {last.PinnedObjectsCount}"));
             var stops = stalls
                 ? $"; runtime stops inside it: {string.Join(", ", probe.Within(longest.Start, longest.End).Select(s => $"{s.ReasonName} {s.Milliseconds:F2} ms"))}; while in flight: {probe.Summary(burst, answered)}; compiled on the frame thread: " +
                   string.Join(", ", probe.CompiledWithin(burst, answered).Select(m => $"{m.Name} (tier {m.Tier}) {m.Milliseconds:F2} ms"))
