@@ -23,7 +23,16 @@ public sealed class DesktopProgramHost : IProgramHost
         int w = settings.Int("windowWidth"), h = settings.Int("windowHeight");
         var phoneDefault = w == 1080 && h == 1920;
         _host = new DesktopHost(new DesktopHostOptions { Width = phoneDefault ? null : w, Height = phoneDefault ? null : h });
-        Runtime = new GameRuntime(options(_host.Renderer, _host.Audio, _host.Width, _host.Height));
+        try
+        {
+            Runtime = new GameRuntime(options(_host.Renderer, _host.Audio, _host.Width, _host.Height));
+        }
+        catch
+        {
+            // The runtime's parts (the services, the devices) failed while the window opened: close it again.
+            _host.Dispose();
+            throw;
+        }
         _host.AttachLog(Runtime.Log);
     }
 

@@ -39,10 +39,13 @@ public static class ProgramRunner
             }
             var folders = Folders.Prepare(command.Settings);
             run.OpenLog(command, folders);
-            var settings = run.StartServices(command.Settings, folders);
-            var devices = Devices(settings, folders, run.Log);
-            if (!run.OpenHost(command.Options, settings, devices, windowHost)) return NoDisplay;
-            run.InstallApp(command, settings, desktopDevices);
+            // The window needs only its size: the services and the device's facts are made on workers while it
+            // opens, and joined before the runtime is built (a fault there still ends the start with one line).
+            run.BeginServices(command.Settings, folders);
+            var devices = Task.Run(() => Devices(command.Settings, folders, run.Log));
+            if (!run.OpenHost(command.Options, command.Settings, () => (run.JoinServices(), devices.GetAwaiter().GetResult()), windowHost))
+                return NoDisplay;
+            run.InstallApp(command, run.JoinServices(), desktopDevices);
             return run.RunFrames(command);
         }
         catch (Exception e) when (StartFailure(e) is { } line)
@@ -151,6 +154,7 @@ public static class ProgramRunner
     {
         private RollingFileLogSink? _fileLog;
         private ServicesStart? _services;
+        private Task<BuildSettings>? _servicesBegun;
         private FileSettingsStore? _store;
         private IProgramHost? _host;
 
@@ -173,11 +177,18 @@ public static class ProgramRunner
             Log.Info($"Faunaro {command.Settings.Version}: data in {folders.Data}, logs in {folders.Logs}, settings from {command.SettingsPath}");
         }
 
+        /// <summary>Starts <see cref="StartServices"/> on a worker; <see cref="JoinServices"/> gives its settings.</summary>
+        public void BeginServices(BuildSettings settings, Folders folders) =>
+            _servicesBegun = Task.Run(() => StartServices(settings, folders));
+
+        /// <summary>The settings with the services' addresses; rethrows what stopped the services from starting.</summary>
+        public BuildSettings JoinServices() => _servicesBegun!.GetAwaiter().GetResult();
+
         /// <summary>
         /// Starts the built-in services beside the window when an endpoint is left to them: their address is taken
         /// now, the rest starts in the background while the window opens. Gives the settings with their addresses.
         /// </summary>
-        public BuildSettings StartServices(BuildSettings settings, Folders folders)
+        private BuildSettings StartServices(BuildSettings settings, Folders folders)
         {
             if (!EmbeddedServices.Needed(settings)) return settings;
             Folders.Writable("dataDir", Path.Combine(folders.Data, "services"));
@@ -190,14 +201,18 @@ public static class ProgramRunner
         }
 
         /// <summary>The runtime in its host: headless, or in a window (false when the window cannot open).</summary>
-        public bool OpenHost(ProgramOptions options, BuildSettings settings, DeviceServices devices, WindowHostFactory? windowHost)
+        /// <param name="settings">The settings as read: enough for the window's size.</param>
+        /// <param name="ready">The settings with the services' addresses and the devices, once both are made.</param>
+        public bool OpenHost(ProgramOptions options, BuildSettings settings, Func<(BuildSettings Settings, DeviceServices Devices)> ready, WindowHostFactory? windowHost)
         {
-            _store = new FileSettingsStore(devices.PersistentDataPath, Log);
-            var web = new WebClient(settings.RequestTimeout, Log);
-            var registry = SceneCatalog.Create(new FaunaroApp(settings));
-            var store = _store;
-            RuntimeOptions Options(IRenderer renderer, IAudioBackend audio, int w, int h) =>
-                AppBootstrap.Options(settings, registry, store, web, Log, devices, renderer, audio, w, h);
+            RuntimeOptions Options(IRenderer renderer, IAudioBackend audio, int w, int h)
+            {
+                var (filled, devices) = ready();
+                _store = new FileSettingsStore(devices.PersistentDataPath, Log);
+                var web = new WebClient(filled.RequestTimeout, Log);
+                var registry = SceneCatalog.Create(new FaunaroApp(filled));
+                return AppBootstrap.Options(filled, registry, _store, web, Log, devices, renderer, audio, w, h);
+            }
 
             if (options.Headless)
             {
@@ -318,6 +333,8 @@ public static class ProgramRunner
         {
             _host?.Runtime.Web.Dispose();
             _host?.Dispose();
+            // A start that failed before the services were joined: let them finish starting, then stop them.
+            if (_servicesBegun is not null) await _servicesBegun.ContinueWith(_ => { }, TaskScheduler.Default);
             if (_services is not null) await StopServicesAsync(_services);
             _fileLog?.Dispose();
         }

@@ -66,7 +66,7 @@ public sealed unsafe class RoomShader
         Rlgl.DrawRenderBatchActive();
         if (_cube == 0)
         {
-            _cube = Rlgl.LoadTextureCubemap(null, FaceSize, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+            _cube = Rlgl.LoadTextureCubemap(null, FaceSize, Rl.PixelFormat.UncompressedR5G6B5, 1);
             _fbo = Rlgl.LoadFramebuffer();
             if (_cube == 0 || _fbo == 0)
             {

@@ -340,7 +340,11 @@ internal static class RoomShaderSource
             else if (face == 4) d = vec3(sc, -tc, 1.0);
             else d = vec3(-sc, -tc, -1.0);
             // A texel at the face's middle spans 2 / size of the unit distance to the face.
-            finalColor = vec4(shade(d, 2.0 / faceSize), 1.0);
+            vec3 c = shade(d, 2.0 / faceSize);
+            // The cube keeps 5, 6 and 5 bits of red, green and blue (half the memory of 8 bits each): an offset
+            // of under a step, its own for every texel, turns the bands a smooth wall would show into fine grain.
+            float n = hash(int(gl_FragCoord.x) + face * 4099, int(gl_FragCoord.y)) - 0.5;
+            finalColor = vec4(c + n * vec3(1.0 / 31.0, 1.0 / 63.0, 1.0 / 31.0), 1.0);
         }
         """;
 }
