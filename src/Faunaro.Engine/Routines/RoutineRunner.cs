@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Faunaro.Engine.Core;
 using Faunaro.Engine.Scenes;
 
@@ -68,10 +67,11 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines that yielded <see cref="WaitForEndOfFrame"/>.</summary>
     internal void StepEndOfFrame() => Sweep(endOfFrame: true);
 
-    // NOTE: the loops over every running routine are compiled fully optimised at their first call: left
-    // to tiered compilation, the first frame that loops over many routines (a burst of web requests, each
-    // a routine) compiled an optimised version on the frame thread itself, 1–3 ms inside that frame.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // NOTE: in a build without ReadyToRun code these loops start quick-jitted, and the first frame that
+    // loops over many routines (a burst of web requests, each a routine) compiles their optimised
+    // on-stack versions on the frame thread: 1–3 ms in that frame (bench `report-frames 4 stalls`).
+    // The Release build's precompiled code has no such step; marking them AggressiveOptimization would
+    // also avoid it, but costs 2–3.5 ms of compiling at start in the Release build.
     private void Sweep(bool endOfFrame)
     {
         var time = _runtime.Time;
@@ -153,7 +153,6 @@ public sealed class RoutineRunner
     }
 
     /// <summary>A routine that waited on <paramref name="finished"/> goes on now, if it has not run this frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ResumeWaitersOf(Routine finished)
     {
         var frame = _runtime.Time.FrameCount;
@@ -166,7 +165,6 @@ public sealed class RoutineRunner
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Compact()
     {
         var j = 0;

@@ -120,9 +120,6 @@ public sealed class WebClient : IDisposable
     /// Hands finished requests back: their results become visible and their waits end. Called on the
     /// frame thread once per frame; allocates nothing when nothing finished.
     /// </summary>
-    // Fully optimised at its first call, never left to tiered compilation: the first frame that hands back
-    // many requests would otherwise compile an optimised version of this loop on the frame thread.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Poll()
     {
         while (_completed.TryDequeue(out var request))
