@@ -28,50 +28,65 @@ public sealed class ReportDecoder
     public bool TryDecode(ReadOnlySpan<byte> body, [NotNullWhen(true)] out UsageReport? report, out string error)
     {
         report = null;
-        byte[] scrambled = new byte[Base64.GetMaxDecodedFromUtf8Length(body.Length)];
-        if (Base64.DecodeFromUtf8(body, scrambled, out _, out int length) != OperationStatus.Done)
-        {
-            error = "the body is not Base64 text";
-            return false;
-        }
-
-        byte[] plain = Unscramble(scrambled.AsSpan(0, length));
+        // One rented buffer, unscrambled in place: only the report's own strings are left to collect.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(Base64.GetMaxDecodedFromUtf8Length(body.Length), 1));
         try
         {
-            StrictUtf8.GetCharCount(plain);
-        }
-        catch (DecoderFallbackException)
-        {
-            error = "the unscrambled body is not UTF-8 text";
-            return false;
-        }
+            if (Base64.DecodeFromUtf8(body, buffer, out _, out int length) != OperationStatus.Done)
+            {
+                error = "the body is not Base64 text";
+                return false;
+            }
 
-        try
-        {
-            using JsonDocument document = JsonDocument.Parse(plain);
-            return TryRead(document.RootElement, out report, out error);
+            Span<byte> plain = buffer.AsSpan(0, length);
+            UnscrambleInPlace(plain);
+            try
+            {
+                StrictUtf8.GetCharCount(plain);
+            }
+            catch (DecoderFallbackException)
+            {
+                error = "the unscrambled body is not UTF-8 text";
+                return false;
+            }
+
+            try
+            {
+                // The document reads the rented buffer itself; every value is copied out before it is disposed.
+                using JsonDocument document = JsonDocument.Parse(buffer.AsMemory(0, length));
+                return TryRead(document.RootElement, out report, out error);
+            }
+            catch (JsonException)
+            {
+                error = "the unscrambled body is not JSON";
+                return false;
+            }
+            catch (InvalidOperationException)
+            {
+                // Reading a key or value that escapes half of a UTF-16 surrogate pair (\ud800 alone) gives no text.
+                report = null;
+                error = "a key or value escapes a lone surrogate";
+                return false;
+            }
         }
-        catch (JsonException)
+        finally
         {
-            error = "the unscrambled body is not JSON";
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            // Reading a key or value that escapes half of a UTF-16 surrogate pair (\ud800 alone) gives no text.
-            report = null;
-            error = "a key or value escapes a lone surrogate";
-            return false;
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
     /// <summary>Byte i minus key byte (i mod key length), wrapping within 0..255.</summary>
     public byte[] Unscramble(ReadOnlySpan<byte> scrambled)
     {
-        byte[] plain = new byte[scrambled.Length];
-        for (int i = 0; i < scrambled.Length; i++)
-            plain[i] = unchecked((byte)(scrambled[i] - _key[i % _key.Length]));
+        byte[] plain = scrambled.ToArray();
+        UnscrambleInPlace(plain);
         return plain;
+    }
+
+    private void UnscrambleInPlace(Span<byte> data)
+    {
+        for (int i = 0; i < data.Length; i++)
+            data[i] = unchecked((byte)(data[i] - _key[i % _key.Length]));
     }
 
     private static bool TryRead(JsonElement root, [NotNullWhen(true)] out UsageReport? report, out string error)
