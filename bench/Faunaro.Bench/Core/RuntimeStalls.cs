@@ -22,14 +22,24 @@ public sealed class RuntimeStalls : EventListener
     private const int MethodLoadVerbose = 143;
     private const int MethodJittingStarted = 145;
     private const EventKeywords JitKeyword = (EventKeywords)0x10;
+    // At the verbose level: the compiled methods' names and the allocation samples (counted only when asked for) are verbose events.
+    private const EventKeywords Keywords = JitKeyword | GcKeyword;
 
     private readonly ConcurrentQueue<Compiled> _compiled = new();
     private readonly ConcurrentDictionary<long, long> _jitStarts = new();
+    private readonly ConcurrentQueue<Stop> _stops = new();
+    private readonly ConcurrentDictionary<string, int> _allocations = new();
+    private readonly bool _sampleAllocations;
+    private readonly bool _enabled;
+    // The suspension in progress (events of one suspension arrive in order, on one thread).
+    private long _begin;
+    private long _suspended;
+    private int _reason;
 
     /// <summary>Set to the frame thread's OS id to note the methods compiled on it.</summary>
     public long FrameThread { get; set; } = -1;
 
-    /// <summary>A method compiled on the frame thread: when, how long, and at which tier (the runtime's MethodFlags bits 7–9: 3 quick, 4 tier 1, 7 tier-1 on-stack replacement, 2 fully optimised).</summary>
+    /// <summary>A method compiled on the frame thread: when, how long, and at which tier (the runtime's MethodFlags bits 7–9: 2 fully optimised, 3 quick, 4 tier 1, 5 tier-1 on-stack replacement, 6 and 7 their instrumented forms).</summary>
     public readonly record struct Compiled(long Start, long End, string Name, int Tier)
     {
         public double Milliseconds => (End - Start) * 1000.0 / Stopwatch.Frequency;
@@ -41,14 +51,6 @@ public sealed class RuntimeStalls : EventListener
     /// <summary>The calling thread's OS id (Linux).</summary>
     [System.Runtime.InteropServices.DllImport("libc")]
     public static extern int gettid();
-
-    private readonly ConcurrentQueue<Stop> _stops = new();
-    private readonly ConcurrentDictionary<string, int> _allocations = new();
-    private readonly bool _sampleAllocations;
-    private long _begin;
-    private long _suspended;
-    private int _reason;
-    private readonly bool _enabled;
 
     /// <summary>One stop of the managed threads: from the suspension's start to the end of the restart.</summary>
     public readonly record struct Stop(long Start, long Suspended, long End, int Reason)
@@ -75,8 +77,6 @@ public sealed class RuntimeStalls : EventListener
             if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Keywords);
     }
 
-    // Verbose: the compiled methods' names and the allocation samples (counted only when asked for) are verbose events.
-    private const EventKeywords Keywords = JitKeyword | GcKeyword;
 
     /// <summary>The types most often sampled since the last call, with their share of the samples.</summary>
     public string TakeAllocations(int top)
