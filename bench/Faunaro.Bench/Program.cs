@@ -14,7 +14,11 @@ if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.Run
 if (args.Length > 0 && args[0] == "services-throughput") return await Faunaro.Bench.Services.ServicesThroughput.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "console-queries") return await Faunaro.Bench.Services.ConsoleQueries.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "report-writer") return await Faunaro.Bench.Services.WriterProbe.RunAsync();
-if (args.Length > 0 && args[0] == "report-frames") return await ReportFrames.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 && args[2] == "sustained");
+// `-- report-frames [rounds] [sustained] [stalls] [allocations]`: "stalls" also lists the runtime's stops of every thread during the
+// longest frames, "allocations" what was allocated by type (from the runtime's allocation samples).
+if (args.Length > 0 && args[0] == "report-frames") return await ReportFrames.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 3, args.Contains("sustained"), args.Contains("stalls"), args.Contains("allocations"));
+// `-- report-frames-window [rounds] [stalls]`: the same row in the real window (run it under xvfb-run).
+if (args.Length > 0 && args[0] == Faunaro.Bench.Window.ReportFramesWindow.Mode) return Faunaro.Bench.Window.ReportFramesWindow.Run(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 4, args.Contains("stalls"));
 if (args.Length > 0 && args[0] == "window-ratio") return Faunaro.Bench.Window.WindowRatio.Run();
 // `-- viewer-frames` (window) and `-- viewer-frames-headless`: still against turning frames, the longest frame entering the viewer and around a photo.
 if (args.Length > 0 && args[0] == "viewer-frames") return Faunaro.Bench.Viewer.ViewerFrames.RunWindow();

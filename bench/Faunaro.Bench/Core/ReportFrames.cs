@@ -22,8 +22,10 @@ namespace Faunaro.Bench.Core;
 /// </summary>
 public static class ReportFrames
 {
-    public static async Task<int> RunAsync(int rounds, bool sustainedLowLatency = false)
+    public static async Task<int> RunAsync(int rounds, bool sustainedLowLatency = false, bool stalls = false, bool allocations = false)
     {
+        using var probe = new RuntimeStalls(listen: stalls || allocations, allocations);
+        probe.FrameThread = RuntimeStalls.gettid();
         // For comparison: the GC's sustained low-latency mode (no blocking full collections) for the whole run.
         if (sustainedLowLatency) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         var dir = Directory.CreateTempSubdirectory("faunaro-bench").FullName;
@@ -58,6 +60,7 @@ public static class ReportFrames
             }
             perCall.Sort();
 
+            probe.TakeAllocations(0);
             var idle = Measure(host, 600, out _);
             var gc = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pause = GC.GetTotalPauseDuration();
@@ -66,7 +69,9 @@ public static class ReportFrames
             for (var i = 0; i < 1000; i++) manager.SunucuyaVeriGonder("Bench " + i);
             host.Step(1);
             sending.Stop();
+            var burst = Stopwatch.GetTimestamp();
             var loaded = Measure(host, 100_000, out var frames, until: () => host.Runtime.Web.InFlightCount == 0);
+            var answered = Stopwatch.GetTimestamp();
             Console.WriteLine($"round {round}: one SunucuyaVeriGonder {perCall[perCall.Count / 2]:F2} µs (median of 20 batches of 50; fastest {perCall[0]:F2}, slowest {perCall[^1]:F2})");
             Console.WriteLine($"  idle frames: longest {idle.Max * 1000:F3} ms, 99th percentile {idle.P99 * 1000:F3} ms, mean {idle.Mean * 1000:F3} ms");
             Console.WriteLine($"  the frame sending 1,000 reports: {sending.Elapsed.TotalMilliseconds:F2} ms = {sending.Elapsed.TotalSeconds / idle.Mean:F0}× a mean idle frame");
@@ -75,7 +80,25 @@ public static class ReportFrames
                 $"frames with a collection inside: {loaded.FramesWithGc}; 99th percentile {loaded.P99 * 1000:F3} ms = {loaded.P99 / idle.P99:F2}× the idle one; allocated meanwhile (all threads) {(GC.GetTotalAllocatedBytes(precise: false) - allocated) / 1000.0 / 1024:F1} KiB per report");
             Console.WriteLine($"  collections: gen0 {GC.CollectionCount(0) - gc.Item1}, gen1 {GC.CollectionCount(1) - gc.Item2}, gen2 {GC.CollectionCount(2) - gc.Item3}, " +
                 $"pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms");
+            var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            Console.WriteLine($"  the last young collection: gen{last.Generation}, pause {last.PauseDurations[0].TotalMilliseconds:F2} ms, promoted {last.PromotedBytes / 1024.0:F0} KiB, heap {last.HeapSizeBytes / 1048576.0:F1} MB");
+            var l = loaded.Longest;
+            Console.WriteLine($"  the longest in-flight frame: {l.Published} requests handed back, {l.Jitted} methods compiled meanwhile ({l.JittedHere} on the frame thread), " +
+                $"{l.Collections} collections, pool threads {l.PoolThreads}; the frame thread: {l.Usage}" +
+                (stalls ? $"; runtime stops inside it: {string.Join(", ", probe.Within(l.Start, l.End).Select(s => $"{s.ReasonName} {s.Milliseconds:F2} ms"))}" : ""));
+            if (stalls) foreach (var m in probe.CompiledWithin(l.Start, l.End)) Console.WriteLine($"    compiled on the frame thread: {m.Name}, tier {m.Tier}, {m.Milliseconds:F2} ms");
+            if (stalls)
+            {
+                Console.WriteLine($"  runtime stops while in flight: {probe.Summary(burst, answered)}; methods compiled {loaded.Jitted}");
+                var here = probe.CompiledWithin(burst, answered);
+                Console.WriteLine($"  compiled on the frame thread while in flight: {here.Count}, {here.Sum(m => m.Milliseconds):F2} ms: " +
+                    string.Join(", ", here.OrderByDescending(m => m.Milliseconds).Take(8).Select(m => $"{m.Name} (tier {m.Tier}) {m.Milliseconds:F2} ms")));
+            }
+            if (allocations) Console.WriteLine($"  allocated, by type (the runtime's samples since the round began): {probe.TakeAllocations(25)}");
         }
+        if (stalls)
+            foreach (var m in probe.CompiledWithin(0, long.MaxValue).Where(m => m.Name.Contains("RoutineRunner") || m.Name.Contains("WebClient::Poll")))
+                Console.WriteLine($"compiled on the frame thread over the run: {m.Name}, tier {m.Tier}, {m.Milliseconds:F2} ms");
         Console.WriteLine("failed reports: " + host.LogLines.Lines.Count(l => l.Line.StartsWith("Veri gönderme hatası")));
         host.Runtime.Web.Dispose();
         return 0;
@@ -91,7 +114,10 @@ public static class ReportFrames
         host.Step(2);
     }
 
-    private readonly record struct Stats(double Max, double Mean, double MaxWithoutGc, int FramesWithGc, double P99);
+    private readonly record struct Stats(double Max, double Mean, double MaxWithoutGc, int FramesWithGc, double P99, FrameNote Longest, long Jitted);
+
+    /// <summary>What happened during one frame: its bounds (Stopwatch ticks), requests handed back, methods compiled (all threads / the frame thread), collections, pool threads at its end.</summary>
+    internal readonly record struct FrameNote(long Start, long End, int Published, long Jitted, long JittedHere, int Collections, int PoolThreads, ThreadUsage Usage);
 
     private static Stats Measure(HeadlessHost host, int frames, out int count, Func<bool>? until = null)
     {
@@ -99,16 +125,26 @@ public static class ReportFrames
         int withGc = 0;
         var sw = new Stopwatch();
         var times = new List<double>();
+        FrameNote longest = default;
+        var jittedBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
         count = 0;
         for (var i = 0; i < frames; i++)
         {
             if (until is not null && until()) break;
             int collections = GC.CollectionCount(0);
+            int inFlight = host.Runtime.Web.InFlightCount;
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false), jittedHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var usage = ThreadUsage.Now();
+            long start = Stopwatch.GetTimestamp();
             sw.Restart();
             host.Step(1);
             var t = sw.Elapsed.TotalSeconds;
             if (GC.CollectionCount(0) != collections) withGc++;
             else maxWithoutGc = Math.Max(maxWithoutGc, t);
+            if (t > max)
+                longest = new FrameNote(start, Stopwatch.GetTimestamp(), inFlight - host.Runtime.Web.InFlightCount,
+                    System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - jitted, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jittedHere,
+                    GC.CollectionCount(0) - collections, ThreadPool.ThreadCount, ThreadUsage.Now() - usage);
             max = Math.Max(max, t);
             sum += t;
             times.Add(t);
@@ -116,6 +152,7 @@ public static class ReportFrames
             Thread.Sleep(1);
         }
         times.Sort();
-        return new Stats(max, count == 0 ? 0 : sum / count, maxWithoutGc, withGc, times.Count == 0 ? 0 : times[(int)(times.Count * 0.99)]);
+        return new Stats(max, count == 0 ? 0 : sum / count, maxWithoutGc, withGc, times.Count == 0 ? 0 : times[(int)(times.Count * 0.99)], longest,
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - jittedBefore);
     }
 }

@@ -67,6 +67,11 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines that yielded <see cref="WaitForEndOfFrame"/>.</summary>
     internal void StepEndOfFrame() => Sweep(endOfFrame: true);
 
+    // NOTE: in a build without ReadyToRun code these loops start quick-jitted, and the first frame that
+    // loops over many routines (a burst of web requests, each a routine) compiles their optimised
+    // on-stack versions on the frame thread: 1–3 ms in that frame (bench `report-frames 4 stalls`).
+    // The Release build's precompiled code has no such step; marking them AggressiveOptimization would
+    // also avoid it, but costs 2–3.5 ms of compiling at start in the Release build.
     private void Sweep(bool endOfFrame)
     {
         var time = _runtime.Time;
