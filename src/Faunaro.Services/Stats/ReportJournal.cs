@@ -41,6 +41,12 @@ internal sealed class ReportJournal : IDisposable
     /// <summary>The size of each file when it is created.</summary>
     public const int FileBytes = 16 << 20;
 
+    /// <summary>
+    /// How much of a file is read at the start: this program never writes past the size it gave the file, so a
+    /// longer file was made elsewhere, and only its start can hold records.
+    /// </summary>
+    public const long MaxReadBytes = 4L * FileBytes;
+
     private const int HeaderBytes = 12;
     private const int ChecksumBytes = 4;
     private const int EndMarkBytes = 4;
@@ -89,6 +95,12 @@ internal sealed class ReportJournal : IDisposable
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
         long length = stream.Length;
+        if (length > MaxReadBytes)
+        {
+            log.LogWarning("The report journal {File} is {Length} bytes, more than this program writes: only its first {Limit} bytes are read",
+                Path.GetFileName(path), length, MaxReadBytes);
+            length = MaxReadBytes;
+        }
         var records = new ArrayBufferWriter<byte>(4096);
         long offset = 0, first = 0, previous = 0;
         int read = 0;
@@ -179,7 +191,10 @@ internal sealed class ReportJournal : IDisposable
                 {
                     throw new IOException($"The report journal {paths[i]} is in use by another process; one services process per data folder.", e);
                 }
-                capacity[i] = Math.Max(RandomAccess.GetLength(files[i]), fileBytes);
+                // Every record is in the table by now: a file of another size is made the size asked for.
+                capacity[i] = fileBytes;
+                if (RandomAccess.GetLength(files[i]) > fileBytes)
+                    RandomAccess.SetLength(files[i], fileBytes);
                 ZeroFill(files[i], capacity[i]);
             }
             var journal = new ReportJournal(files, capacity, nextSequence);

@@ -55,6 +55,37 @@ public class ReportJournalTests
         }
     }
 
+    [Fact]
+    public async Task A_journal_file_longer_than_this_program_writes_is_read_only_up_to_the_limit_and_cut_back_to_size()
+    {
+        string folder = ServicesRun.NewDataDirectory();
+        Directory.CreateDirectory(folder);
+        string database = Path.Combine(folder, "stats.db");
+        try
+        {
+            // A file of another origin, a byte past the limit (sparse: it reads as zeros, a clean end).
+            string first = ReportJournal.PathsFor(database)[0];
+            using (var file = new FileStream(first, FileMode.CreateNew))
+                file.SetLength(ReportJournal.MaxReadBytes + 1);
+            using var capture = new LogCapture();
+            ReportStore store = ReportStore.Start(SqliteReportStore.Open(database, new FixedClock(ServicesRun.ReceivedAt), capture.CreateLogger("store"), FileBytes));
+            await store.AppendAsync(new UsageReport(ReportWire.SampleValues(device: "after-the-long-file")));
+            await store.DisposeAsync();
+
+            LogCapture.Entry warning = Assert.Single(capture.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning);
+            Assert.Contains("stats.journal.0", warning.Message);
+            Assert.Contains("only its first", warning.Message);
+            Assert.Equal(FileBytes, new FileInfo(first).Length);
+            List<Dictionary<string, string>> rows = ServicesRun.ReadRows(Open(database));
+            Assert.Equal(["after-the-long-file"], rows.Select(r => r["cihaz_kimligi"]));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static SqliteConnection Open(string database)
     {
         var connection = new SqliteConnection($"Data Source={database};Pooling=False");
