@@ -97,7 +97,8 @@ public sealed class SqliteReportStore : ReportStore
         }
         using (SqliteCommand pragma = connection.CreateCommand())
         {
-            // FULL: every commit reaches the disk before the writer answers, so an answer of 200 survives a power cut too.
+            // FULL: a transaction of the ingester is on the disk once it commits, so the journal file whose reports it
+            // holds may be written over (the answers themselves went out after the journal's own flush).
             pragma.CommandText = "PRAGMA synchronous=FULL";
             pragma.ExecuteNonQuery();
         }
