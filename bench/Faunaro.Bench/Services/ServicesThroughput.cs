@@ -26,7 +26,7 @@ public static class ServicesThroughput
     private const string Key = "ab777f239834ed3085b92580567fb358";
     private const int Senders = 50;
     private const int PerRound = 20_000;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -69,11 +69,16 @@ public static class ServicesThroughput
             }
         }
 
-        double anchor = Median(results["bare endpoint (anchor)"]);
+        List<double> anchors = results["bare endpoint (anchor)"];
+        double anchor = Median(anchors);
         Console.WriteLine();
-        Console.WriteLine($"{"what",-34} {"median reports/s",16} {"× anchor",9}");
+        // The anchor itself swings by a fifth between rounds on a shared machine: each round's own ratio shows the spread.
+        Console.WriteLine($"{"what",-34} {"median reports/s",16} {"× anchor",9}  {"each round × its anchor",-24}");
         foreach ((string name, _) in runs)
-            Console.WriteLine($"{name,-34} {Median(results[name]),16:N0} {Median(results[name]) / anchor,9:0.00}");
+        {
+            string rounds = string.Join(" ", results[name].Select((v, i) => (v / anchors[i]).ToString("0.00", CultureInfo.InvariantCulture)));
+            Console.WriteLine($"{name,-34} {Median(results[name]),16:N0} {Median(results[name]) / anchor,9:0.00}  {rounds}");
+        }
         return 0;
     }
 
