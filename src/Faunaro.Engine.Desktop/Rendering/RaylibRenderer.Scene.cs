@@ -71,6 +71,7 @@ public sealed unsafe partial class RaylibRenderer
             gpu = new GpuMesh();
             _meshes.Add(mesh, gpu);
         }
+        gpu.LastUsed = _frames;
         var version = gpu.Version;
         if (gpu.Sync(mesh)) _meshUploads++;
         if (gpu.Problem is not null && version != gpu.Version) _runtime?.Log.Error($"Renderer: {gpu.Problem}; not drawn");

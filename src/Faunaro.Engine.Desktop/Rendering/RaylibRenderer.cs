@@ -16,7 +16,7 @@ namespace Faunaro.Engine.Desktop.Rendering;
 // GL work. A screen frame is: canvases with a negative sort order (the camera picture), the cameras
 // without a target texture in depth order, then the other canvases. Engine meshes, textures and text
 // get native copies, made again only when their version changes and unloaded once the engine object
-// is gone. It does not decide what is drawn or when: the frame loop calls RenderFrame, the host
+// is gone (a mesh's also after a while undrawn). It does not decide what is drawn or when: the frame loop calls RenderFrame, the host
 // calls Present after the frame.
 // NOTE: RenderFrame leaves the frame drawn but not shown: raylib's EndDrawing swaps the buffers, after
 // which the back buffer is undefined. Everything between RenderFrame and Present (the engine's
@@ -47,6 +47,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private long _frames, _meshUploads, _textureUploads, _textLayouts;
     private int _meshesDrawn, _trianglesDrawn, _graphicsDrawn;
     private double _lastSubmit, _lastPresent;
+
+    /// <summary>
+    /// A mesh not drawn for this many frames (about two seconds) gives up its GPU copy, which is made again
+    /// the next time it is drawn. Hidden meshes (the viewer's other animals, a scene's spare parts) otherwise
+    /// keep their copies for as long as their engine objects live: under software GL that is the process's
+    /// own memory, about 12 MB for the forty animals.
+    /// </summary>
+    public int IdleMeshFrames { get; set; } = 120;
 
     /// <summary>Direction the scene light travels, in engine (world) space.</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
@@ -222,6 +230,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private void SweepDead()
     {
         _meshes.SweepDead();
+        _meshes.SweepIdle(_frames - IdleMeshFrames);
         _textures.SweepDead();
         _texts.SweepDead();
         foreach (var (id, gpu) in _targets)

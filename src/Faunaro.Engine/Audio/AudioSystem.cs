@@ -69,7 +69,7 @@ public sealed class AudioSystem
                 }
                 v.Position += unscaledDelta * MathF.Max(0.01f, MathF.Abs(v.Source.Pitch));
                 // The exact length in double: the float Length of 300 samples at 1000 Hz is a hair over 0.3 s.
-                var length = (double)v.Clip.Samples.Length / v.Clip.Frequency;
+                var length = (double)v.Clip.SampleCount / v.Clip.Frequency;
                 if (v.Position >= length)
                 {
                     if (!v.OneShot && v.Source.Loop) v.Position %= Math.Max(1e-3, length);

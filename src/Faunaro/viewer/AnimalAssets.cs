@@ -100,7 +100,11 @@ public sealed class AnimalAssets
             blueprints[i] = bp;
             calls[i] = new AudioClip[bp.Calls.Length];
             for (var j = 0; j < bp.Calls.Length; j++)
-                calls[i][j] = new AudioClip(bp.DisplayName + " " + bp.Calls[j].Name, bp.Calls[j].Samples, AnimalCall.SampleRate);
+            {
+                var call = bp.Calls[j];
+                // Rendered when first played: most calls of most animals never are.
+                calls[i][j] = new AudioClip(bp.DisplayName + " " + call.Name, call.SampleCount, () => call.Samples, AnimalCall.SampleRate);
+            }
         }
         for (var i = 0; i < blueprints.Length; i++) One(i);
         ShareIdenticalMeshes(blueprints);

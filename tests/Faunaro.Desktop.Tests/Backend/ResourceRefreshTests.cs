@@ -67,4 +67,34 @@ public sealed class ResourceRefreshTests(ITestOutputHelper output)
         SceneKit.AssertColor(shot, 20, TestWindow.Height - 2, new Color32(255, 255, 255), 20, "replaced picture's bottom row");
         Assert.Equal(changed.TextLayouts, window.Renderer.Stats.TextLayouts);
     }
+
+    [SkippableFact]
+    public void A_mesh_left_undrawn_gives_up_its_gpu_copy_and_is_drawn_again_when_shown()
+    {
+        MeshRenderer? cube = null;
+        using var window = TestWindow.Open(output, scene =>
+        {
+            SceneKit.AddCamera(scene, clear: true);
+            cube = SceneKit.AddCube(scene, "Cube", Vector3.Zero, 1.5f, new Color(1f, 0f, 0f), unlit: true);
+        });
+        window.Renderer.IdleMeshFrames = 10;
+        window.Step(2);
+        var shown = window.Renderer.Stats;
+        Assert.True(shown.CachedMeshes >= 1);
+
+        cube!.GameObject.SetActive(false);
+        // Unused copies are looked for every 120 frames.
+        window.Step(130);
+        var hidden = window.Renderer.Stats;
+        Assert.Equal(shown.CachedMeshes - 1, hidden.CachedMeshes);
+        var empty = window.Capture();
+        SceneKit.AssertColor(empty, TestWindow.Width / 2, TestWindow.Height / 2, new Color32(0, 255, 0), 2, "background where the hidden cube was");
+
+        cube.GameObject.SetActive(true);
+        var again = window.Capture();
+        SceneKit.AssertColor(again, TestWindow.Width / 2, TestWindow.Height / 2, new Color32(255, 0, 0), 2, "cube shown again");
+        Assert.Equal(hidden.MeshUploads + 1, window.Renderer.Stats.MeshUploads);
+        Assert.Equal(shown.CachedMeshes, window.Renderer.Stats.CachedMeshes);
+        window.AssertNoErrors();
+    }
 }

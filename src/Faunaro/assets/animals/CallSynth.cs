@@ -3,18 +3,20 @@ namespace Faunaro.Assets.Animals;
 /// <summary>
 /// A tiny subtractive synthesiser for animal calls: an oscillator (sine to sawtooth) with a pitch curve
 /// and vibrato, mixed with noise, shaped by formant band-passes and an amplitude envelope. All random
-/// noise is seeded, so a call is the same every time it is built.
+/// noise is seeded, so a call is the same every time it is built. The steps are only written down here;
+/// the call they make renders them when its samples are first read.
 /// </summary>
 internal sealed class CallSynth
 {
     public const int Rate = AnimalCall.SampleRate;
 
-    private readonly List<float> _out = new();
-    private readonly Random _random;
+    private readonly int _seed;
+    private readonly List<Action<Take>> _steps = new();
 
-    public CallSynth(int seed) => _random = new Random(seed);
+    public CallSynth(int seed) => _seed = seed;
 
-    public int Length => _out.Count;
+    /// <summary>How many samples the steps so far make.</summary>
+    public int Length { get; private set; }
 
     /// <summary>
     /// Appends one voiced or noisy sound of <paramref name="seconds"/>. Curves take the time share 0..1.
@@ -25,68 +27,105 @@ internal sealed class CallSynth
         float gain = 1f)
     {
         var n = (int)(seconds * Rate);
-        var buf = new float[n];
-        double phase = 0;
-        for (var i = 0; i < n; i++)
-        {
-            var t = i / (float)n;
-            var f = pitch(t) * (1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * i / Rate));
-            phase += f / Rate;
-            phase -= Math.Floor(phase);
-            var sine = MathF.Sin(2f * MathF.PI * (float)phase);
-            var saw = 2f * (float)phase - 1f;
-            var s = sine * (1f - buzz) + saw * buzz;
-            if (noise > 0f) s = s * (1f - noise) + ((float)_random.NextDouble() * 2f - 1f) * noise;
-            buf[i] = s;
-        }
-        if (formants is { Length: > 0 })
-        {
-            var mixed = new float[n];
-            foreach (var fc in formants)
-            {
-                var bp = new Biquad();
-                for (var i = 0; i < n; i++)
-                {
-                    if (i % 64 == 0) bp.SetBandPass(fc * (formantShift?.Invoke(i / (float)n) ?? 1f), bandwidth);
-                    mixed[i] += bp.Process(buf[i]);
-                }
-            }
-            buf = mixed;
-        }
-        for (var i = 0; i < n; i++) _out.Add(buf[i] * amp(i / (float)n) * gain);
+        Length += n;
+        _steps.Add(take => take.Voice(n, pitch, amp, buzz, noise, formants, bandwidth, vibratoHz, vibratoDepth, formantShift, gain));
         return this;
     }
 
     public CallSynth Silence(float seconds)
     {
         var n = (int)(seconds * Rate);
-        for (var i = 0; i < n; i++) _out.Add(0f);
+        Length += n;
+        _steps.Add(take => take.Silence(n));
         return this;
     }
 
     /// <summary>Multiplies everything so far by a tremolo (pulsing) of the given rate and depth.</summary>
     public CallSynth Tremolo(float hz, float depth)
     {
-        for (var i = 0; i < _out.Count; i++)
-            _out[i] *= 1f - depth * (0.5f + 0.5f * MathF.Cos(2f * MathF.PI * hz * i / Rate));
+        _steps.Add(take => take.Tremolo(hz, depth));
         return this;
     }
 
-    /// <summary>Normalises the peak to 0.9 and returns the call.</summary>
+    /// <summary>The call the steps make, its peak normalised to 0.9; rendered when its samples are first read.</summary>
     public AnimalCall Finish(string name)
     {
-        var peak = 1e-6f;
-        foreach (var v in _out) peak = MathF.Max(peak, MathF.Abs(v));
-        var samples = new float[_out.Count];
-        for (var i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(_out[i] / peak * 0.9f, -1f, 1f);
-        // A few milliseconds of fade keep the ends free of clicks.
-        var fade = Math.Min(64, samples.Length / 4);
-        for (var i = 0; i < fade; i++)
+        var steps = _steps.ToArray();
+        var seed = _seed;
+        var length = Length;
+        return new AnimalCall(name, length, () =>
         {
-            samples[i] *= i / (float)fade;
-            samples[^(i + 1)] *= i / (float)fade;
+            var take = new Take(seed, length);
+            foreach (var step in steps) step(take);
+            return take.Finish();
+        });
+    }
+
+    /// <summary>One rendering of the steps: the samples so far and the seeded noise.</summary>
+    private sealed class Take(int seed, int length)
+    {
+        private readonly float[] _out = new float[length];
+        private readonly Random _random = new(seed);
+        private int _count;
+
+        public void Voice(int n, Func<float, float> pitch, Func<float, float> amp, float buzz, float noise,
+            float[]? formants, float bandwidth, float vibratoHz, float vibratoDepth, Func<float, float>? formantShift, float gain)
+        {
+            var buf = new float[n];
+            double phase = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)n;
+                var f = pitch(t) * (1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * i / Rate));
+                phase += f / Rate;
+                phase -= Math.Floor(phase);
+                var sine = MathF.Sin(2f * MathF.PI * (float)phase);
+                var saw = 2f * (float)phase - 1f;
+                var s = sine * (1f - buzz) + saw * buzz;
+                if (noise > 0f) s = s * (1f - noise) + ((float)_random.NextDouble() * 2f - 1f) * noise;
+                buf[i] = s;
+            }
+            if (formants is { Length: > 0 })
+            {
+                var mixed = new float[n];
+                foreach (var fc in formants)
+                {
+                    var bp = new Biquad();
+                    for (var i = 0; i < n; i++)
+                    {
+                        if (i % 64 == 0) bp.SetBandPass(fc * (formantShift?.Invoke(i / (float)n) ?? 1f), bandwidth);
+                        mixed[i] += bp.Process(buf[i]);
+                    }
+                }
+                buf = mixed;
+            }
+            for (var i = 0; i < n; i++) _out[_count + i] = buf[i] * amp(i / (float)n) * gain;
+            _count += n;
         }
-        return new AnimalCall(name, samples);
+
+        public void Silence(int n) => _count += n;
+
+        public void Tremolo(float hz, float depth)
+        {
+            for (var i = 0; i < _count; i++)
+                _out[i] *= 1f - depth * (0.5f + 0.5f * MathF.Cos(2f * MathF.PI * hz * i / Rate));
+        }
+
+        public float[] Finish()
+        {
+            var samples = _out;
+            var peak = 1e-6f;
+            foreach (var v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+            for (var i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i] / peak * 0.9f, -1f, 1f);
+            // A few milliseconds of fade keep the ends free of clicks.
+            var fade = Math.Min(64, samples.Length / 4);
+            for (var i = 0; i < fade; i++)
+            {
+                samples[i] *= i / (float)fade;
+                samples[^(i + 1)] *= i / (float)fade;
+            }
+            return samples;
+        }
     }
 
     // ---- envelopes -------------------------------------------------------------------------------

@@ -68,7 +68,7 @@ internal sealed class RigBuilder
             var seen = 1;
             for (var j = 0; j < i; j++)
                 if (calls[j].Name == calls[i].Name) seen++;
-            result[i] = seen == 1 ? calls[i] : new AnimalCall(calls[i].Name + " " + seen, calls[i].Samples);
+            result[i] = seen == 1 ? calls[i] : calls[i].Renamed(calls[i].Name + " " + seen);
         }
         return result;
     }

@@ -47,4 +47,24 @@ public class AnimalCallTests
         Assert.True(moo < bark && bark < chirp && chirp < hiss, $"moo {moo:0} bark {bark:0} chirp {chirp:0} hiss {hiss:0}");
         Assert.Equal(AnimalCall.SampleRate, 22050);
     }
+
+    [Fact]
+    public void Calls_rendered_late_and_in_any_order_sound_as_in_another_build()
+    {
+        // The calls are rendered when first heard: whatever order the animals' calls are played in,
+        // each sounds the same as the same call of another build, and has the length it promised.
+        int[] animals = [2, 6, 19, 22, 39];
+        var first = animals.Select(AnimalLibrary.Build).ToArray();
+        foreach (var call in first.SelectMany(b => b.Calls)) _ = call.Samples;
+        var second = animals.Select(AnimalLibrary.Build).ToArray();
+        for (var a = animals.Length - 1; a >= 0; a--)
+        {
+            for (var c = second[a].Calls.Length - 1; c >= 0; c--)
+            {
+                var late = second[a].Calls[c];
+                Assert.Equal(late.SampleCount, late.Samples.Length);
+                Assert.Equal(first[a].Calls[c].Samples, late.Samples);
+            }
+        }
+    }
 }
