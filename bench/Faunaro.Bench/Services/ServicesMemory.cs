@@ -72,7 +72,7 @@ public static class ServicesMemory
                 $"| {SideNames[side],-28} | {Median(rss[side]) / 1e6,15:F1} | {rss[side].Min() / 1e6,6:F1} | {rss[side].Max() / 1e6,6:F1} | {Median(hwm[side]) / 1e6,15:F1} | {(Median(rss[side]) - anchor) / 1e6,19:F1} |"));
         }
         Console.WriteLine($"System.Linq.Expressions loaded in the services' process: {expressions}");
-        if (assemblies is not null)
+        if (listAssemblies)
             Console.WriteLine($"Loaded by the services' process: {assemblies}");
         return 0;
     }
