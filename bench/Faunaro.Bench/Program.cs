@@ -5,6 +5,7 @@ using Faunaro.Bench.Core;
 // `-- services-throughput` measures POST /stat.php against a bare endpoint (and PostgreSQL with FAUNARO_BENCH_POSTGRES set).
 // `-- loaded-frames` runs the measurement of frames while 1,000 usage reports are in flight instead;
 // `-- report-frames [rounds]` the frame thread's share of reports in the default set-up.
+// `-- services-memory [rounds] [assemblies]` weighs the web services in a process of their own against the runtime alone.
 // `-- start-ratio [rounds]` and `-- memory-ratio [rounds]` time the program's start and weigh its peak memory
 // against a bare Raylib-cs window (`-- bare-window [seconds]` is that window, run as a child process).
 if (args.Length > 0 && args[0] == Faunaro.Bench.Start.BareWindow.Mode) return Faunaro.Bench.Start.BareWindow.Run(args);
@@ -13,6 +14,8 @@ if (args.Length > 0 && args[0] == "memory-ratio") return Faunaro.Bench.Start.Sta
 if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.RunAsync();
 if (args.Length > 0 && args[0] == "services-throughput") return await Faunaro.Bench.Services.ServicesThroughput.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "console-queries") return await Faunaro.Bench.Services.ConsoleQueries.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ServicesMemory.Mode) return await Faunaro.Bench.Services.ServicesMemory.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ServicesMemory.ChildMode) return await Faunaro.Bench.Services.ServicesMemory.RunChildAsync(args);
 if (args.Length > 0 && args[0] == "report-writer") return await Faunaro.Bench.Services.WriterProbe.RunAsync();
 // `-- report-frames [rounds] [sustained] [stalls] [allocations]`: "stalls" also lists the runtime's stops of every thread during the
 // longest frames, "allocations" what was allocated by type (from the runtime's allocation samples).

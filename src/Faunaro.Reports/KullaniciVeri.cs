@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Faunaro.Reports;
@@ -6,8 +5,8 @@ namespace Faunaro.Reports;
 /// <summary>
 /// The usage record: 28 text fields whose declaration order is the key order of every report.
 /// Every field starts empty; `tarih`, `install`, `level` and `test_cihazi` are never set.
-/// The fields below are the one definition of a report's shape: <see cref="Keys"/>, the values of
-/// <see cref="Snapshot"/> and the columns of the endpoint's store all come from them.
+/// The fields below are the one definition of a report's shape: <see cref="Keys"/> and the columns of the
+/// endpoint's store come from them; <see cref="Snapshot"/> lists them once more in the same order.
 /// </summary>
 public sealed class KullaniciVeri
 {
@@ -57,23 +56,45 @@ public sealed class KullaniciVeri
     /// <summary>Index of the first-launch flag (`ilk_giris`) among <see cref="Keys"/>.</summary>
     public static readonly int FirstLaunchIndex = Array.IndexOf(Keys, nameof(ilk_giris));
 
-    // Reads every field into a new array in key order; built once from the field list.
-    private static readonly Func<KullaniciVeri, string[]> Read = BuildReader();
-
+    // NOTE: the fields again, in declaration order, rather than a reader built from the field list at run time: a
+    // compiled reader would load System.Linq.Expressions (a few megabytes resident) into the app and the services.
+    // A field set to null reads as empty text, as an unset one does.
     /// <summary>The values in key order, as they are now: the record's own snapshot, unaffected by later changes.</summary>
-    public string[] Snapshot() => Read(this);
+    public string[] Snapshot() =>
+    [
+        ulke ?? "",
+        tarih ?? "",
+        zaman_dilimi ?? "",
+        cihaz_kimligi ?? "",
+        uygulama_versiyonu ?? "",
+        paket_adi ?? "",
+        ilk_giris ?? "",
+        install ?? "",
+        level ?? "",
+        test_cihazi ?? "",
+        isletim_sistemi ?? "",
+        android_versiyonu ?? "",
+        reklam_yuzdesi ?? "",
+        reklam_suresi ?? "",
+        uygulama_saniyesi ?? "",
+        unity_editor ?? "",
+        dil ?? "",
+        ip ?? "",
+        oturum ?? "",
+        olay ?? "",
+        sehir ?? "",
+        bolge ?? "",
+        screen_width ?? "",
+        screen_height ?? "",
+        reklam_firmalari ?? "",
+        uygulama_adi ?? "",
+        toplam_oynama_suresi ?? "",
+        ilk_versiyon ?? "",
+    ];
 
     /// <summary>The values in key order (the same as <see cref="Snapshot"/>).</summary>
-    public string[] Values() => Read(this);
+    public string[] Values() => Snapshot();
 
     /// <summary>Compact JSON: the 28 keys in order, string values, escaped as <see cref="ReportJson"/> does.</summary>
     public string ToJson() => System.Text.Encoding.UTF8.GetString(ReportJson.ToUtf8(Snapshot()));
-
-    private static Func<KullaniciVeri, string[]> BuildReader()
-    {
-        var record = Expression.Parameter(typeof(KullaniciVeri), "record");
-        // A field set to null reads as empty text, as an unset one does.
-        var values = Fields.Select(f => (Expression)Expression.Coalesce(Expression.Field(record, f), Expression.Constant("")));
-        return Expression.Lambda<Func<KullaniciVeri, string[]>>(Expression.NewArrayInit(typeof(string), values), record).Compile();
-    }
 }

@@ -1,6 +1,17 @@
 using System.Diagnostics;
+using System.Net;
 
 namespace Faunaro.Services.Tests;
+
+/// <summary>A test that reads /proc/PID/maps: skipped, and said to be, where there is no /proc.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "reads the process's mapped files from /proc, which only Linux has";
+    }
+}
 
 /// <summary>The services run alone, as the README tells: a real process, stopped by its id.</summary>
 public class StandaloneTests
@@ -49,6 +60,53 @@ public class StandaloneTests
         Assert.Contains("cipher key", errors);
         Assert.DoesNotContain(badKey, errors);
         Assert.False(Directory.Exists(folder));
+    }
+
+    /// <summary>
+    /// An endpoint mapped with a lambda whose parameters the framework binds goes through the route-handler factory,
+    /// which builds and compiles expression trees for it when the routes are first built: System.Linq.Expressions and
+    /// its compiled code, a few megabytes resident in the desktop program. The services bind by hand, so a process that
+    /// has answered each kind of endpoint has never loaded that assembly (a loaded assembly is a mapped file).
+    /// </summary>
+    [LinuxFact]
+    public async Task Answering_every_kind_of_endpoint_never_loads_the_expression_tree_compiler()
+    {
+        string folder = ServicesRun.NewDataDirectory();
+        try
+        {
+            using ServicesProcess services = await ServicesProcess.StartAsync(folder, "", "--console-token", ServicesRun.ConsoleToken);
+            using var client = new HttpClient { BaseAddress = services.BaseUrl };
+            async Task Expect(HttpMethod method, string path, HttpStatusCode status, HttpContent? content = null, bool console = false)
+            {
+                using var request = new HttpRequestMessage(method, path) { Content = content };
+                if (console)
+                    request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ServicesRun.ConsoleToken);
+                using HttpResponseMessage response = await client.SendAsync(request);
+                Assert.True(response.StatusCode == status, $"{method} {path}: {(int)response.StatusCode}, not {(int)status}");
+            }
+            await Expect(HttpMethod.Post, "/stat.php", HttpStatusCode.OK, ReportWire.Body(ReportWire.Encode(ReportWire.Json(ReportWire.SampleValues()))));
+            await Expect(HttpMethod.Get, "/adManager.txt", HttpStatusCode.OK);
+            await Expect(HttpMethod.Get, "/img/banner-1.png", HttpStatusCode.OK);
+            await Expect(HttpMethod.Get, "/?format=text", HttpStatusCode.OK);
+            await Expect(HttpMethod.Get, "/8.8.8.8/json", HttpStatusCode.OK);
+            await Expect(HttpMethod.Get, "/console", HttpStatusCode.OK);
+            await Expect(HttpMethod.Get, "/stats/summary", HttpStatusCode.OK, console: true);
+            await Expect(HttpMethod.Get, "/stats/events?format=csv", HttpStatusCode.OK, console: true);
+            await Expect(HttpMethod.Get, "/console/api/documents/ostrelAd.txt", HttpStatusCode.OK, console: true);
+            await Expect(HttpMethod.Put, "/console/api/pictures/nothing.png", HttpStatusCode.NotFound, new ByteArrayContent([1]), console: true);
+
+            string[] loaded = File.ReadAllLines($"/proc/{services.Process.Id}/maps")
+                .Select(line => Path.GetFileName(line.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? ""))
+                .Where(name => name.EndsWith(".dll", StringComparison.Ordinal))
+                .Distinct()
+                .ToArray();
+            Assert.Contains("Microsoft.AspNetCore.Routing.dll", loaded);
+            Assert.DoesNotContain("System.Linq.Expressions.dll", loaded);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static Process Start(string[] args, string? key)

@@ -23,7 +23,7 @@ namespace Faunaro.Bench.Services;
 /// </summary>
 public static class ServicesThroughput
 {
-    private const string Key = "ab777f239834ed3085b92580567fb358";
+    internal const string Key = "ab777f239834ed3085b92580567fb358";
     private const int Senders = 50;
     private const int PerRound = 20_000;
     private const int Rounds = 5;
@@ -89,7 +89,7 @@ public static class ServicesThroughput
     }
 
     /// <param name="devices">How many phones the reports come from (report i from phone i mod devices); 0: a new device for every report.</param>
-    private static string[] Bodies(int count, int devices = Senders)
+    internal static string[] Bodies(int count, int devices = Senders)
     {
         var record = new KullaniciVeri
         {

@@ -16,7 +16,7 @@ internal static class LocationEndpoints
 
     public static void Map(IEndpointRouteBuilder routes, GeoTableFile table, GeoLocation home)
     {
-        routes.MapGet("/", (HttpContext context) =>
+        routes.MapGet("/", ResultDelegate.From(context =>
         {
             string format = context.Request.Query["format"].ToString();
             if (format is not ("" or "text"))
@@ -25,11 +25,11 @@ internal static class LocationEndpoints
             if (caller is null)
                 return Results.Text("The caller's address is not known.", PlainText, statusCode: StatusCodes.Status500InternalServerError);
             return Results.Text(AddressScope.Normalize(caller).ToString(), PlainText);
-        });
+        }));
 
-        routes.MapGet("/{ip}/json", (string ip) =>
+        routes.MapGet("/{ip}/json", ResultDelegate.From(context =>
         {
-            if (!IpText.TryParse(ip, out IPAddress? address))
+            if (!IpText.TryParse(ResultDelegate.RouteValue(context, "ip"), out IPAddress? address))
                 return Results.Text("Not an IP address.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             address = AddressScope.Normalize(address);
             GeoLocation? place = AddressScope.IsLoopbackOrPrivate(address) ? home : table.Current.Find(address);
@@ -43,6 +43,6 @@ internal static class LocationEndpoints
                 city = place.City,
                 timezone = place.Timezone,
             });
-        });
+        }));
     }
 }

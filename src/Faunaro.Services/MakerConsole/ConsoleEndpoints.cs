@@ -78,11 +78,11 @@ internal static class ConsoleEndpoints
 
     public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, DataFolder folder, ILogger log)
     {
-        routes.MapGet("/console", (HttpRequest request) => access.IsSignedIn(request)
+        routes.MapGet("/console", ResultDelegate.From(context => access.IsSignedIn(context.Request)
             ? Results.Bytes(Asset("console.html"), "text/html; charset=utf-8")
-            : SignInPage(message: null, StatusCodes.Status200OK));
+            : SignInPage(message: null, StatusCodes.Status200OK)));
 
-        routes.MapPost("/console/sign-in", async (HttpContext context) =>
+        routes.MapPost("/console/sign-in", ResultDelegate.From(async context =>
         {
             byte[]? body = (await RequestBody.ReadAsync(context.Request, MaxSignInBytes, context.RequestAborted)).Body;
             string? token = body is null ? null : QueryHelpers.ParseQuery(Encoding.UTF8.GetString(body)).TryGetValue("token", out var t) ? t.ToString() : null;
@@ -93,17 +93,17 @@ internal static class ConsoleEndpoints
             }
             access.SignIn(context);
             return Results.Redirect("/console", permanent: false, preserveMethod: false);
-        });
+        }));
 
-        routes.MapPost("/console/sign-out", (HttpContext context) =>
+        routes.MapPost("/console/sign-out", ResultDelegate.From(context =>
         {
             access.SignOut(context);
             return Results.Redirect("/console");
-        });
+        }));
 
-        routes.MapGet("/console/{asset}", (string asset) => Assets.TryGetValue(asset, out var a)
+        routes.MapGet("/console/{asset}", ResultDelegate.From(context => Assets.TryGetValue(ResultDelegate.RouteValue(context, "asset"), out var a)
             ? Results.Bytes(Asset(a.Resource), a.Type)
-            : Results.NotFound());
+            : Results.NotFound()));
 
         MapReads(routes, store);
         MapDocuments(routes, folder, log);
@@ -114,9 +114,10 @@ internal static class ConsoleEndpoints
 
     private static void MapReads(IEndpointRouteBuilder routes, IReportStore store)
     {
-        routes.MapGet("/stats/overview", async (HttpRequest request, CancellationToken ct) =>
+        routes.MapGet("/stats/overview", ResultDelegate.From(async context =>
         {
-            if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
+            CancellationToken ct = context.RequestAborted;
+            if (!TryFilter(context.Request, out ReportFilter filter, out IResult? bad))
                 return bad;
             Overview overview = await store.OverviewAsync(filter, ct);
             IReadOnlyList<EventCount> countries = await store.CountryCountsAsync(filter, MaxTableRows, ct);
@@ -130,46 +131,50 @@ internal static class ConsoleEndpoints
                 hours = overview.Hours.Select(h => new object[] { h.Hour.ToUnixTimeSeconds(), h.Count }),
                 countryCounts = countries.Select(c => new { ulke = c.Olay, count = c.Count }),
             });
-        });
+        }));
 
-        routes.MapGet("/stats/hours", async (HttpRequest request, HttpResponse response, CancellationToken ct) =>
+        routes.MapGet("/stats/hours", ResultDelegate.From(async context =>
         {
+            HttpRequest request = context.Request;
             if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
                 return bad;
-            Overview overview = await store.OverviewAsync(filter, ct);
+            Overview overview = await store.OverviewAsync(filter, context.RequestAborted);
             return Table(request, "hours", ["hour_utc", "reports"],
                 overview.Hours.Select(h => (IReadOnlyList<string>)[h.Hour.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm'Z'", CultureInfo.InvariantCulture), Text(h.Count)]));
-        });
+        }));
 
-        routes.MapGet("/stats/countries", async (HttpRequest request, CancellationToken ct) =>
+        routes.MapGet("/stats/countries", ResultDelegate.From(async context =>
         {
+            HttpRequest request = context.Request;
             if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
                 return bad;
-            IReadOnlyList<EventCount> counts = await store.CountryCountsAsync(filter, MaxTableRows, ct);
+            IReadOnlyList<EventCount> counts = await store.CountryCountsAsync(filter, MaxTableRows, context.RequestAborted);
             return Table(request, "countries", ["ulke", "reports"], counts.Select(c => (IReadOnlyList<string>)[c.Olay, Text(c.Count)]));
-        });
+        }));
 
-        routes.MapGet("/stats/events", async (HttpRequest request, CancellationToken ct) =>
+        routes.MapGet("/stats/events", ResultDelegate.From(async context =>
         {
+            HttpRequest request = context.Request;
             if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
                 return bad;
-            IReadOnlyList<EventCount> counts = await store.EventCountsAsync(filter, MaxTableRows, ct);
+            IReadOnlyList<EventCount> counts = await store.EventCountsAsync(filter, MaxTableRows, context.RequestAborted);
             return Table(request, "events", ["olay", "reports"], counts.Select(c => (IReadOnlyList<string>)[c.Olay, Text(c.Count)]));
-        });
+        }));
 
-        routes.MapGet("/stats/ads", async (HttpRequest request, CancellationToken ct) =>
+        routes.MapGet("/stats/ads", ResultDelegate.From(async context =>
         {
+            HttpRequest request = context.Request;
             if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
                 return bad;
-            Dictionary<string, long> counts = (await store.CountEventsAsync(filter, AdFunnel.AllEvents, ct))
+            Dictionary<string, long> counts = (await store.CountEventsAsync(filter, AdFunnel.AllEvents, context.RequestAborted))
                 .ToDictionary(c => c.Olay, c => c.Count, StringComparer.Ordinal);
             long Sum(string[] events) => events.Sum(e => counts.GetValueOrDefault(e));
             return Table(request, "ads", ["source", "format", "requests", "shown", "clicked", "failures"],
                 AdFunnel.Rows.Select(r => (IReadOnlyList<string>)
                     [r.Source, r.Format, Text(Sum(r.Requests)), Text(Sum(r.Shown)), Text(Sum(r.Clicked)), Text(Sum(r.Failures))]));
-        });
+        }));
 
-        routes.MapGet("/stats/rows", async (HttpContext context) =>
+        routes.MapGet("/stats/rows", ResultDelegate.From(async context =>
         {
             HttpRequest request = context.Request;
             if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
@@ -200,7 +205,7 @@ internal static class ConsoleEndpoints
                 page.Add(fields);
             }
             return Results.Json(new { rows = page, next = page.Count == limit ? page[^1]["id"] : null });
-        });
+        }));
     }
 
     private static async IAsyncEnumerable<IReadOnlyList<string>> Rows(IAsyncEnumerable<StoredReport> rows)
@@ -317,30 +322,34 @@ internal static class ConsoleEndpoints
             _ => null,
         };
 
-        routes.MapGet("/console/api/documents/{name}", async (string name, CancellationToken ct) =>
+        routes.MapGet("/console/api/documents/{name}", ResultDelegate.From(async context =>
         {
+            string name = ResultDelegate.RouteValue(context, "name");
+            CancellationToken ct = context.RequestAborted;
             if (PathOf(name) is not string path)
                 return Results.NotFound();
             async Task<string?> ReadAsync(string file) => File.Exists(file) ? await File.ReadAllTextAsync(file, ct) : null;
             return Results.Json(new { name, text = await ReadAsync(path) ?? "", previous = await ReadAsync(path + ".previous") });
-        });
+        }));
 
-        routes.MapPost("/console/api/documents/{name}/check", async (string name, HttpRequest request, CancellationToken ct) =>
+        routes.MapPost("/console/api/documents/{name}/check", ResultDelegate.From(async context =>
         {
+            string name = ResultDelegate.RouteValue(context, "name");
             if (PathOf(name) is null)
                 return Results.NotFound();
-            byte[]? body = await ReadLargeAsync(request, DocumentCheck.MaxDocumentBytes, ct);
+            byte[]? body = await ReadLargeAsync(context.Request, DocumentCheck.MaxDocumentBytes, context.RequestAborted);
             if (body is null)
                 return TooLarge(DocumentCheck.MaxDocumentBytes);
             IReadOnlyList<string> errors = DocumentCheck.Check(name, Encoding.UTF8.GetString(body));
             return Results.Json(new { ok = errors.Count == 0, errors });
-        });
+        }));
 
-        routes.MapPut("/console/api/documents/{name}", async (string name, HttpRequest request, CancellationToken ct) =>
+        routes.MapPut("/console/api/documents/{name}", ResultDelegate.From(async context =>
         {
+            string name = ResultDelegate.RouteValue(context, "name");
             if (PathOf(name) is not string path)
                 return Results.NotFound();
-            byte[]? body = await ReadLargeAsync(request, DocumentCheck.MaxDocumentBytes, ct);
+            byte[]? body = await ReadLargeAsync(context.Request, DocumentCheck.MaxDocumentBytes, context.RequestAborted);
             if (body is null)
                 return TooLarge(DocumentCheck.MaxDocumentBytes);
             IReadOnlyList<string> errors = DocumentCheck.Check(name, Encoding.UTF8.GetString(body));
@@ -349,7 +358,7 @@ internal static class ConsoleEndpoints
             ReplaceKeepingPrevious(path, body);
             log.LogInformation("The console saved a new {Name} ({Bytes} bytes); the previous one is {Name}.previous", name, body.Length, name);
             return Results.Json(new { ok = true, errors });
-        });
+        }));
     }
 
     /// <summary>Keeps the current file as NAME.previous, then puts the new one in place with one rename: a reader sees the old or the new file, whole.</summary>
@@ -382,14 +391,15 @@ internal static class ConsoleEndpoints
 
     private static void MapPictures(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
     {
-        routes.MapGet("/console/api/pictures", () => Results.Json(PromoCatalog.All.Select(p => new { name = p.FileName, shape = p.Shape.ToString() })));
+        routes.MapGet("/console/api/pictures", ResultDelegate.From(_ => Results.Json(PromoCatalog.All.Select(p => new { name = p.FileName, shape = p.Shape.ToString() }))));
 
         // Replaces one of the catalogue's pictures; the name must be one of them, so no path comes from the request.
-        routes.MapPut("/console/api/pictures/{name}", async (string name, HttpRequest request, CancellationToken ct) =>
+        routes.MapPut("/console/api/pictures/{name}", ResultDelegate.From(async context =>
         {
+            string name = ResultDelegate.RouteValue(context, "name");
             if (PromoCatalog.Find(name) is not PromoPicture picture)
                 return Results.Text($"\"{(name.Length > 40 ? name[..40] : name)}\" is not one of the catalogue's pictures.", PlainText, statusCode: StatusCodes.Status404NotFound);
-            byte[]? body = await ReadLargeAsync(request, MaxPictureBytes, ct);
+            byte[]? body = await ReadLargeAsync(context.Request, MaxPictureBytes, context.RequestAborted);
             if (body is null)
                 return TooLarge(MaxPictureBytes);
             if (PngCheck(body) is string error)
@@ -397,7 +407,7 @@ internal static class ConsoleEndpoints
             WriteAtomically(PromoPictures.PathOf(folder, picture), body);
             log.LogInformation("The console replaced the house-ad picture {Name} ({Bytes} bytes)", name, body.Length);
             return Results.Text("OK", PlainText);
-        });
+        }));
     }
 
     /// <summary>Null when the bytes start as a PNG whose header declares at most <see cref="MaxPictureSide"/> pixels a side; else why not.</summary>

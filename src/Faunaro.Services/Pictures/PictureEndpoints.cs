@@ -9,13 +9,13 @@ internal static class PictureEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, PromoPictures pictures)
     {
-        routes.MapGet("/img/{name}", async (string name, CancellationToken ct) =>
+        routes.MapGet("/img/{name}", ResultDelegate.From(async context =>
         {
-            PromoPicture? picture = PromoCatalog.Find(name);
+            PromoPicture? picture = PromoCatalog.Find(ResultDelegate.RouteValue(context, "name"));
             if (picture is null)
                 return Results.NotFound();
-            byte[]? png = await pictures.ReadAsync(picture, ct);
+            byte[]? png = await pictures.ReadAsync(picture, context.RequestAborted);
             return png is null ? Results.NotFound() : Results.Bytes(png, "image/png");
-        });
+        }));
     }
 }

@@ -15,7 +15,7 @@ internal static class StatsEndpoints
 
     public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
     {
-        routes.MapPost("/stat.php", async (HttpContext context) =>
+        routes.MapPost("/stat.php", ResultDelegate.From(async context =>
         {
             RequestBody.Outcome read = await RequestBody.ReadAsync(context.Request, maxBodyBytes, context.RequestAborted);
             if (read.Body is not { } body)
@@ -41,9 +41,9 @@ internal static class StatsEndpoints
                 return Results.Text("The services are stopping.", PlainText, statusCode: StatusCodes.Status503ServiceUnavailable);
             }
             return Results.Text("OK", PlainText);
-        });
+        }));
 
-        routes.MapGet("/stats/summary", async (HttpContext context) =>
+        routes.MapGet("/stats/summary", ResultDelegate.From(async context =>
         {
             ReportSummary summary = await store.SummarizeAsync(SummaryEvents, context.RequestAborted);
             return Results.Json(new
@@ -53,6 +53,6 @@ internal static class StatsEndpoints
                 otherEvents = summary.OtherEvents,
                 otherCount = summary.OtherCount,
             });
-        });
+        }));
     }
 }

@@ -29,6 +29,23 @@ public class UsageReportTests
         Assert.Equal(28, KullaniciVeri.Keys.Length);
     }
 
+    [Fact]
+    public void The_snapshot_takes_every_field_at_its_key_position_and_a_null_field_as_empty()
+    {
+        var record = new KullaniciVeri();
+        foreach (var field in typeof(KullaniciVeri).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            field.SetValue(record, field.Name);
+        Assert.Equal(KullaniciVeri.Keys, record.Snapshot());
+        Assert.Equal(KullaniciVeri.Keys, record.Values());
+
+        record.olay = null!;
+        record.ilk_versiyon = null!;
+        string[] values = record.Snapshot();
+        Assert.Equal("", values[KullaniciVeri.EventIndex]);
+        Assert.Equal("", values[^1]);
+        Assert.Equal("ulke", values[0]);
+    }
+
     [Theory]
     [InlineData("", "")]
     [InlineData("ab", "kZM=")]           // 0x61+0x30 = 0x91, 0x62+0x31 = 0x93: only the first key bytes are used
