@@ -25,7 +25,8 @@ internal sealed class JournalChunk(byte[] bytes, int length, long firstSequence,
 /// <summary>
 /// The durable record of accepted reports in front of the SQLite table: two files beside the database
 /// ("stats.journal.0" and "stats.journal.1"), filled with zeros once and then written in turn, each from its start.
-/// A write appends the waiting reports as records and flushes them to the disk in one go; a report is answered
+/// A write appends the waiting reports as records and puts them on the disk in one go (on Linux past the page cache,
+/// see <see cref="DirectJournalWriter"/>); a report is answered
 /// after that and reaches the table later, in large transactions that also store the last sequence applied.
 /// <para>
 /// A record is its payload length (u32, little-endian), its sequence number (u64), the payload (the arrival time in
@@ -52,6 +53,8 @@ internal sealed class ReportJournal : IDisposable
     private const int EndMarkBytes = 4;
 
     private readonly SafeFileHandle[] _files;
+    // The same files written past the page cache where the system allows it (null: written and flushed through _files).
+    private readonly DirectJournalWriter?[] _direct;
     private readonly long[] _capacity;
     // The highest sequence written into each file since it was last started from its beginning.
     private readonly long[] _lastSequence = new long[2];
@@ -64,9 +67,10 @@ internal sealed class ReportJournal : IDisposable
     private int _length;
     private int _count;
 
-    private ReportJournal(SafeFileHandle[] files, long[] capacity, long nextSequence)
+    private ReportJournal(SafeFileHandle[] files, DirectJournalWriter?[] direct, long[] capacity, long nextSequence)
     {
         _files = files;
+        _direct = direct;
         _capacity = capacity;
         _nextSequence = nextSequence;
     }
@@ -173,10 +177,11 @@ internal sealed class ReportJournal : IDisposable
     /// every record they hold is in the table. Writing starts in the first file with <paramref name="nextSequence"/>.
     /// </summary>
     /// <exception cref="IOException">Another process has the journal open.</exception>
-    public static ReportJournal OpenEmpty(string databasePath, long nextSequence, int fileBytes = FileBytes)
+    public static ReportJournal OpenEmpty(string databasePath, long nextSequence, int fileBytes = FileBytes, bool direct = true)
     {
         string[] paths = PathsFor(databasePath);
         var files = new SafeFileHandle[2];
+        var writers = new DirectJournalWriter?[2];
         var capacity = new long[2];
         try
         {
@@ -196,8 +201,10 @@ internal sealed class ReportJournal : IDisposable
                 if (RandomAccess.GetLength(files[i]) > fileBytes)
                     RandomAccess.SetLength(files[i], fileBytes);
                 ZeroFill(files[i], capacity[i]);
+                if (direct)
+                    writers[i] = DirectJournalWriter.TryOpen(paths[i]);
             }
-            var journal = new ReportJournal(files, capacity, nextSequence);
+            var journal = new ReportJournal(files, writers, capacity, nextSequence);
             journal.MarkEmpty();
             return journal;
         }
@@ -205,6 +212,8 @@ internal sealed class ReportJournal : IDisposable
         {
             foreach (SafeFileHandle? file in files)
                 file?.Dispose();
+            foreach (DirectJournalWriter? writer in writers)
+                writer?.Dispose();
             throw;
         }
     }
@@ -311,8 +320,16 @@ internal sealed class ReportJournal : IDisposable
             _lastSequence[other] = 0;
         }
         _buffer.AsSpan(_length, EndMarkBytes).Clear();
-        RandomAccess.Write(_files[_active], _buffer.AsSpan(0, _length + EndMarkBytes), _position);
-        RandomAccess.FlushToDisk(_files[_active]);
+        ReadOnlySpan<byte> records = _buffer.AsSpan(0, _length + EndMarkBytes);
+        if (_direct[_active] is { } direct)
+        {
+            direct.Write(records, _length, _position);
+        }
+        else
+        {
+            RandomAccess.Write(_files[_active], records, _position);
+            RandomAccess.FlushToDisk(_files[_active]);
+        }
 
         byte[] copy = ArrayPool<byte>.Shared.Rent(_length);
         _buffer.AsSpan(0, _length).CopyTo(copy);
@@ -381,6 +398,8 @@ internal sealed class ReportJournal : IDisposable
 
     public void Dispose()
     {
+        foreach (DirectJournalWriter? writer in _direct)
+            writer?.Dispose();
         foreach (SafeFileHandle file in _files)
             file.Dispose();
     }

@@ -86,6 +86,63 @@ public class ReportJournalTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Records_read_back_in_order_after_the_files_were_written_in_turn_and_one_started_again(bool direct)
+    {
+        // Beside the tests, not in the temporary folder: a disk file system, where writes past the page cache are had.
+        string folder = Path.Combine(AppContext.BaseDirectory, "journal-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string database = Path.Combine(folder, "stats.db");
+        try
+        {
+            var applied = new List<long>();
+            int written = 0;
+            using (ReportJournal journal = ReportJournal.OpenEmpty(database, nextSequence: 1, fileBytes: 8192, direct))
+            {
+                // Writes of one to three reports of about 400 bytes: 8 KiB files take about twenty, so this passes
+                // through each file twice.
+                for (int write = 0; write < 40; write++)
+                {
+                    for (int i = 0; i <= write % 3; i++)
+                        journal.Add(new UsageReport(ReportWire.SampleValues(device: $"seq-{++written}")), ServicesRun.ReceivedAt);
+                    journal.Write(applied.Add);
+                }
+            }
+            // Each start of a file again waited for the table to hold what that file held.
+            Assert.True(applied.Count >= 2, $"{applied.Count} files started again");
+
+            List<JournalChunk> runs = ReportJournal.ReadAll(database, NullLogger.Instance);
+            // The first file's first pass was written over; what is read runs on from the second file's start.
+            Assert.Equal(2, runs.Count);
+            Assert.Equal(runs[0].LastSequence + 1, runs[1].FirstSequence);
+            Assert.True(runs[0].FirstSequence > 1);
+            Assert.Equal(written, runs[1].LastSequence);
+            long expected = runs[0].FirstSequence;
+            Span<Range> fields = stackalloc Range[ReportJournal.FieldCount];
+            int device = UsageReport.FieldNames.ToList().IndexOf("cihaz_kimligi");
+            foreach (JournalChunk run in runs)
+            {
+                ReadOnlySpan<byte> records = run.Bytes.AsSpan(0, run.Length);
+                while (!records.IsEmpty)
+                {
+                    int size = ReportJournal.ReadRecord(records, out long sequence, out ReadOnlySpan<byte> payload);
+                    Assert.Equal(expected, sequence);
+                    Assert.True(ReportJournal.TryReadFields(payload, out _, fields));
+                    Assert.Equal($"seq-{sequence}", System.Text.Encoding.UTF8.GetString(payload[fields[device]]));
+                    records = records[size..];
+                    expected++;
+                }
+            }
+            Assert.Equal(written + 1, expected);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static SqliteConnection Open(string database)
     {
         var connection = new SqliteConnection($"Data Source={database};Pooling=False");
