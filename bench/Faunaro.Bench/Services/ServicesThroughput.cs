@@ -43,9 +43,13 @@ public static class ServicesThroughput
             Console.WriteLine($"  {name,-34} {perSecond,10:N0} reports/s");
         }
 
-        // Warm-up of both sides (JIT, connection set-up), not counted.
-        await BareAsync(2000);
-        await ServicesAsync(2000, instances: 1, postgres: null);
+        // Warm-up of both sides, not counted: JIT tiers, the thread pool's size and the connections settle over several
+        // rounds (a short warm-up left the anchor 2.4 times faster in the fifth round than in the first).
+        for (int i = 0; i < 3; i++)
+        {
+            await BareAsync(perRound);
+            await ServicesAsync(perRound, instances: 1, postgres: null);
+        }
 
         var runs = new List<(string Name, Func<Task<double>> Run)>
         {
