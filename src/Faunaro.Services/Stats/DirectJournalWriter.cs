@@ -32,7 +32,10 @@ internal sealed unsafe partial class DirectJournalWriter : IDisposable
         _buffer = (byte*)NativeMemory.AlignedAlloc((nuint)_capacity, Block);
     }
 
-    /// <summary>A writer for <paramref name="path"/> (an existing file whose size is a whole number of blocks), or null where direct writes are not to be had (another system, a file system without them).</summary>
+    /// <summary>
+    /// A writer for <paramref name="path"/> (an existing file whose size is a whole number of blocks, marked empty by
+    /// this), or null where direct writes are not to be had (another system, a file system or disk without them).
+    /// </summary>
     public static DirectJournalWriter? TryOpen(string path)
     {
         if (!OperatingSystem.IsLinux() || DirectFlag() is not int direct)
@@ -46,7 +49,19 @@ internal sealed unsafe partial class DirectJournalWriter : IDisposable
             file.Dispose();
             return null;
         }
-        return new DirectJournalWriter(file);
+        var writer = new DirectJournalWriter(file);
+        try
+        {
+            // One real write decides: a disk whose blocks are larger than ours refuses it. It writes what marks the
+            // file empty (an end mark at its start), which is what the journal makes of a file it opens.
+            writer.Write(stackalloc byte[4], 0, 0);
+            return writer;
+        }
+        catch (IOException)
+        {
+            writer.Dispose();
+            return null;
+        }
     }
 
     /// <summary>Writes <paramref name="bytes"/> at <paramref name="position"/> (0, or where the last write's records ended) and returns once they are on the disk.</summary>
