@@ -40,7 +40,16 @@ internal sealed unsafe partial class DirectJournalWriter : IDisposable
     {
         if (!OperatingSystem.IsLinux() || DirectFlag() is not int direct)
             return null;
-        int fd = Open(path, ReadWrite | Sync | CloseOnExec | direct);
+        int fd;
+        try
+        {
+            fd = Open(path, ReadWrite | Sync | CloseOnExec | direct);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library this build does not find by its usual name: the plain path serves.
+            return null;
+        }
         if (fd < 0)
             return null;
         var file = new SafeFileHandle(fd, ownsHandle: true);
