@@ -6,8 +6,8 @@ namespace Faunaro.Engine.Desktop;
 /// <summary>
 /// GPU-side copies of engine objects (meshes, textures, text buffers), found by the object itself.
 /// The cache never keeps an engine object alive: once the object is collected, the next
-/// <see cref="SweepDead"/> unloads its native side; <see cref="SweepIdle"/> unloads what has not been drawn
-/// for a while. Look-ups allocate nothing.
+/// <see cref="Sweep"/> unloads its native side (and, if asked, what has not been drawn for a while).
+/// Look-ups allocate nothing.
 /// </summary>
 internal sealed class ResourceCache<TKey, TEntry> where TKey : class where TEntry : CachedResource<TKey>
 {
@@ -25,32 +25,18 @@ internal sealed class ResourceCache<TKey, TEntry> where TKey : class where TEntr
         _all.Add(entry);
     }
 
-    /// <summary>Unloads entries whose engine object is gone; returns how many.</summary>
-    public int SweepDead()
-    {
-        var removed = 0;
-        for (var i = _all.Count - 1; i >= 0; i--)
-        {
-            if (_all[i].Owner.TryGetTarget(out _)) continue;
-            _all[i].Unload();
-            _all[i] = _all[^1];
-            _all.RemoveAt(_all.Count - 1);
-            removed++;
-        }
-        return removed;
-    }
-
     /// <summary>
-    /// Unloads entries last used before frame <paramref name="before"/> and forgets them: an engine object
-    /// drawn again later gets a new copy. Returns how many.
+    /// Unloads entries whose engine object is gone and, when <paramref name="unusedBefore"/> is given, those
+    /// last used before that frame (forgotten: an engine object drawn again later gets a new copy). Returns how many.
     /// </summary>
-    public int SweepIdle(long before)
+    public int Sweep(long unusedBefore = long.MinValue)
     {
         var removed = 0;
         for (var i = _all.Count - 1; i >= 0; i--)
         {
-            if (_all[i].LastUsed >= before) continue;
-            if (_all[i].Owner.TryGetTarget(out var key)) _byKey.Remove(key);
+            var alive = _all[i].Owner.TryGetTarget(out var key);
+            if (alive && _all[i].LastUsed >= unusedBefore) continue;
+            if (alive) _byKey.Remove(key!);
             _all[i].Unload();
             _all[i] = _all[^1];
             _all.RemoveAt(_all.Count - 1);

@@ -79,7 +79,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         _gone.Clear();
 
-        if (_syncs % SweepEverySyncs == 0) _clips.SweepDead();
+        if (_syncs % SweepEverySyncs == 0) _clips.Sweep();
     }
 
     private VoiceBinding? Bind(AudioVoice voice)

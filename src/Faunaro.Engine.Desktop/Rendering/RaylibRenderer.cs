@@ -102,7 +102,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         _frameOpen = true;
         _frames++;
-        if (_frames % SweepEveryFrames == 0) SweepDead();
+        if (_frames % SweepEveryFrames == 0) SweepUnused();
         _lastSubmit = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
@@ -227,12 +227,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return gpu;
     }
 
-    private void SweepDead()
+    private void SweepUnused()
     {
-        _meshes.SweepDead();
-        _meshes.SweepIdle(_frames - IdleMeshFrames);
-        _textures.SweepDead();
-        _texts.SweepDead();
+        _meshes.Sweep(unusedBefore: _frames - IdleMeshFrames);
+        _textures.Sweep();
+        _texts.Sweep();
         foreach (var (id, gpu) in _targets)
             if (!gpu.Owner.TryGetTarget(out _)) _deadTargets.Add(id);
         for (var i = 0; i < _deadTargets.Count; i++)
