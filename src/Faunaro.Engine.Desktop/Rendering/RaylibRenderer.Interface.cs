@@ -143,7 +143,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>The generated room over the quad, drawn by its shader; the quad's texture coordinates are the camera buffer's.</summary>
     private void DrawRoom(RoomView room, in ScreenQuad quad, Rl.Color color)
     {
-        _room ??= new RoomShader();
+        _room ??= new RoomShader(PackRoomCube);
         Rlgl.DrawRenderBatchActive();
         // A strip of the room's cube a frame, so no frame waits for all of it.
         if (!_room.CubeReady && _room.MakeNextStrip() && _inCanvas) BeginCanvas();

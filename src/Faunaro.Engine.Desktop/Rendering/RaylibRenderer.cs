@@ -65,6 +65,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True between RenderFrame and Present: the back buffer holds the finished frame.</summary>
     public bool FrameOpen => _frameOpen;
 
+    /// <summary>
+    /// Whether the generated room's cube is packed (DXT1, 3 MB) where the driver reads it, or drawn into 16-bit
+    /// faces (12 MB). Read when the room is first drawn.
+    /// </summary>
+    public bool PackRoomCube { get; set; } = true;
+
+    /// <summary>The generated room's cube, once it is made (until then the room is worked out per pixel); null before.</summary>
+    public Rl.PixelFormat? RoomCube => _room is { CubeReady: true } room ? room.CubeFormat : null;
+
     /// <summary>Where the interface font came from (a file path, or "raylib built-in"); empty before the first frame.</summary>
     public string FontSource => _fonts?.RegularSource ?? "";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Faunaro.Engine.Devices;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -14,6 +15,9 @@ namespace Faunaro.Engine.Desktop.Rendering;
 /// a view works the room out for every pixel (<see cref="RoomShaderSource.Fragment"/>), which looks
 /// the same. Nothing is uploaded but a few uniforms, so a frame in which the phone turns costs what
 /// a still one does.
+/// Where the driver reads DXT1, each face is drawn into one 16-bit picture, read back and packed on a
+/// worker (<see cref="Dxt1"/>), and the cube is made of the packed faces: 3 MB instead of 12, which under
+/// software GL is the process's own memory. Elsewhere the faces are drawn into the cube itself.
 /// </summary>
 public sealed unsafe class RoomShader
 {
@@ -26,21 +30,34 @@ public sealed unsafe class RoomShader
     /// <summary>Frames the room is shown per pixel before the cube is begun: the frames of a scene's start are busy enough.</summary>
     public const int FramesBeforeCube = 10;
 
+    private const int Strips = 6 * StripsPerFace;
+
     private readonly View _direct, _cubeView;
     private readonly Rl.Shader _cubeFace;
     private readonly int _faceLoc, _faceSizeLoc, _cubeLoc;
     private uint _cube, _fbo;
     private int _strips, _views;
-    private bool _cubeBroken;
+    private bool _cubeReady, _cubeBroken;
+
+    // The packed path: the face being drawn, the packed faces so far, and the worker packing the last one read back.
+    private bool? _packed;
+    private uint _faceTarget;
+    private byte* _blocks;
+    private Task? _packing;
 
     /// <summary>The shader that works the room out per pixel (what the cube is made with).</summary>
     public Rl.Shader Shader => _direct.Shader;
 
     /// <summary>True once all six faces of the cube are made.</summary>
-    public bool CubeReady => _strips == 6 * StripsPerFace;
+    public bool CubeReady => _cubeReady;
 
-    public RoomShader()
+    /// <summary>The cube's texel format once it is made: DXT1 where the driver reads it, 16-bit colour elsewhere.</summary>
+    public Rl.PixelFormat CubeFormat { get; private set; } = Rl.PixelFormat.UncompressedR5G6B5;
+
+    /// <param name="packFaces">False: the faces are drawn into a 16-bit cube even where the driver reads DXT1.</param>
+    public RoomShader(bool packFaces = true)
     {
+        if (!packFaces) _packed = false;
         _direct = new View(RoomShaderSource.Fragment);
         _cubeView = new View(RoomShaderSource.CubeView);
         _cubeLoc = GetShaderLocation(_cubeView.Shader, "roomCube");
@@ -56,32 +73,31 @@ public sealed unsafe class RoomShader
     /// <summary>
     /// Makes the next strip of the cube if it is not whole yet, once the room has been shown for
     /// <see cref="FramesBeforeCube"/> frames (<paramref name="now"/>: at once). Draws into its own
-    /// framebuffer: the caller puts its viewport, projection and scissor back afterwards.
+    /// framebuffer: the caller puts its viewport, projection and scissor back afterwards. On the packed
+    /// path a frame may also wait for the worker, or make the cube of the packed faces.
     /// </summary>
     /// <returns>True when it drew (and so changed the viewport).</returns>
     public bool MakeNextStrip(bool now = false)
     {
-        if (CubeReady || _cubeBroken) return false;
+        if (_cubeReady || _cubeBroken) return false;
         if (!now && ++_views <= FramesBeforeCube) return false;
         Rlgl.DrawRenderBatchActive();
-        if (_cube == 0)
+        _packed ??= ReadsDxt1();
+        if (_fbo == 0 && !Begin()) return false;
+        if (_packed == true)
         {
-            _cube = Rlgl.LoadTextureCubemap(null, FaceSize, Rl.PixelFormat.UncompressedR5G6B5, 1);
-            _fbo = Rlgl.LoadFramebuffer();
-            if (_cube == 0 || _fbo == 0)
-            {
-                _cubeBroken = true;
-                return false;
-            }
+            // One face is read back and packed at a time: a face's last strip waits until the worker is free.
+            var busy = _packing is { IsCompleted: false };
+            if (busy && (_strips == Strips || _strips % StripsPerFace == StripsPerFace - 1)) return false;
+            if (_packing is { IsFaulted: true }) return Broken();
+            if (_strips == Strips) return FinishPacked();
         }
+
         var face = _strips / StripsPerFace;
         var strip = _strips % StripsPerFace;
-        Rlgl.FramebufferAttach(_fbo, _cube, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.CubemapPositiveX + face, 0);
-        if (!Rlgl.FramebufferComplete(_fbo))
-        {
-            _cubeBroken = true;
-            return false;
-        }
+        if (_packed == true) Rlgl.FramebufferAttach(_fbo, _faceTarget, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        else Rlgl.FramebufferAttach(_fbo, _cube, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.CubemapPositiveX + face, 0);
+        if (!Rlgl.FramebufferComplete(_fbo)) return Broken();
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.DisableScissorTest();
         FlatView.Set(0, 0, FaceSize, FaceSize);
@@ -93,14 +109,112 @@ public sealed unsafe class RoomShader
         EndShaderMode();
         Rlgl.DisableFramebuffer();
         _strips++;
+        if (_packed == true && strip == StripsPerFace - 1) StartPacking(face);
+        else if (_packed == false && _strips == Strips) _cubeReady = true;
         return true;
     }
 
     /// <summary>Makes every face not made yet (for callers outside a frame).</summary>
     public void MakeCube()
     {
-        while (!CubeReady && !_cubeBroken) MakeNextStrip(now: true);
+        while (!_cubeReady && !_cubeBroken)
+        {
+            _packing?.Wait();
+            MakeNextStrip(now: true);
+        }
         FlatView.WholeWindow();
+    }
+
+    // Whether the driver takes DXT1 pictures: a 4 x 4 one is loaded and let go.
+    private static bool ReadsDxt1()
+    {
+        var block = stackalloc byte[Dxt1.BlockBytes];
+        new Span<byte>(block, Dxt1.BlockBytes).Clear();
+        var id = Rlgl.LoadTexture(block, 4, 4, Rl.PixelFormat.CompressedDxt1Rgb, 1);
+        if (id == 0) return false;
+        Rlgl.UnloadTexture(id);
+        return true;
+    }
+
+    // What the faces are drawn into: the cube itself, or one face-sized picture read back after each face.
+    private bool Begin()
+    {
+        _fbo = Rlgl.LoadFramebuffer();
+        if (_packed == true)
+        {
+            _faceTarget = Rlgl.LoadTexture(null, FaceSize, FaceSize, Rl.PixelFormat.UncompressedR5G6B5, 1);
+            _blocks = (byte*)NativeMemory.Alloc((nuint)(6 * Dxt1.Size(FaceSize, FaceSize)));
+            if (_fbo == 0 || _faceTarget == 0) return Broken();
+        }
+        else
+        {
+            _cube = Rlgl.LoadTextureCubemap(null, FaceSize, Rl.PixelFormat.UncompressedR5G6B5, 1);
+            if (_fbo == 0 || _cube == 0) return Broken();
+        }
+        return true;
+    }
+
+    // The face just drawn, read back and handed to the worker, which packs it into its place among the blocks.
+    private void StartPacking(int face)
+    {
+        var texels = (ushort*)Rlgl.ReadTexturePixels(_faceTarget, FaceSize, FaceSize, Rl.PixelFormat.UncompressedR5G6B5);
+        if (texels == null)
+        {
+            Broken();
+            return;
+        }
+        var faceBytes = Dxt1.Size(FaceSize, FaceSize);
+        var read = (nint)texels;
+        var blocks = (nint)(_blocks + (long)face * faceBytes);
+        _packing = Task.Run(() => Pack(read, blocks, faceBytes));
+    }
+
+    private static void Pack(nint texels, nint blocks, int faceBytes)
+    {
+        try
+        {
+            Dxt1.Encode(new ReadOnlySpan<ushort>((void*)texels, FaceSize * FaceSize), FaceSize, FaceSize, new Span<byte>((void*)blocks, faceBytes));
+        }
+        finally
+        {
+            MemFree((void*)texels);
+        }
+    }
+
+    // All six faces packed: the cube is made of them, and what drew and held them is let go.
+    private bool FinishPacked()
+    {
+        _cube = Rlgl.LoadTextureCubemap(_blocks, FaceSize, Rl.PixelFormat.CompressedDxt1Rgb, 1);
+        ReleaseFaceWork();
+        if (_cube == 0) return Broken();
+        CubeFormat = Rl.PixelFormat.CompressedDxt1Rgb;
+        _cubeReady = true;
+        return false;
+    }
+
+    private void ReleaseFaceWork()
+    {
+        try
+        {
+            _packing?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A face the worker failed to pack: the cube is never made of it, and the blocks go all the same.
+        }
+        _packing = null;
+        if (_faceTarget != 0) Rlgl.UnloadTexture(_faceTarget);
+        _faceTarget = 0;
+        if (_blocks != null) NativeMemory.Free(_blocks);
+        _blocks = null;
+    }
+
+    // The cube cannot be made here: every view keeps working the room out per pixel.
+    private bool Broken()
+    {
+        ReleaseFaceWork();
+        _cubeBroken = true;
+        return false;
     }
 
     /// <summary>
@@ -109,7 +223,7 @@ public sealed unsafe class RoomShader
     /// </summary>
     public Rl.Shader Begin(RoomView view)
     {
-        if (!CubeReady)
+        if (!_cubeReady)
         {
             _direct.Set(view);
             return _direct.Shader;
@@ -125,7 +239,7 @@ public sealed unsafe class RoomShader
     /// <summary>Unbinds the cube after the view's quad was drawn (and flushed).</summary>
     public void End()
     {
-        if (!CubeReady) return;
+        if (!_cubeReady) return;
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTextureCubemap();
         Rlgl.ActiveTextureSlot(0);
@@ -136,6 +250,7 @@ public sealed unsafe class RoomShader
         _direct.Unload();
         _cubeView.Unload();
         UnloadShader(_cubeFace);
+        ReleaseFaceWork();
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
         if (_cube != 0) Rlgl.UnloadTexture(_cube);
     }

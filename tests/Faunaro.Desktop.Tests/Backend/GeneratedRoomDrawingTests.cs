@@ -22,17 +22,19 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
         public Quaternion Attitude { get; set; } = SimulatedGyroscope.AttitudeFor(20f, SimulatedGyroscope.StartLookDown);
     }
 
-    public static TheoryData<int, float, float> Angles => new()
+    // The cube's faces are packed (DXT1) unless said otherwise; the driver under test reads DXT1.
+    public static TheoryData<int, float, float, bool> Angles => new()
     {
-        { 180, 30f, SimulatedGyroscope.StartLookDown }, // the desktop's default: floor, rug and a wall
-        { 90, 200f, 10f },                               // a quarter-turned buffer, the window wall and the bookshelf side
-        { 0, 110f, -40f },                               // a half-turned buffer, looking up at a wall and the ceiling
-        { 270, 300f, 5f },
+        { 180, 30f, SimulatedGyroscope.StartLookDown, true }, // the desktop's default: floor, rug and a wall
+        { 90, 200f, 10f, true },                               // a quarter-turned buffer, the window wall and the bookshelf side
+        { 0, 110f, -40f, true },                               // a half-turned buffer, looking up at a wall and the ceiling
+        { 270, 300f, 5f, true },
+        { 90, 200f, 10f, false },                              // the 16-bit cube of drivers that do not read DXT1
     };
 
     [SkippableTheory]
     [MemberData(nameof(Angles))]
-    public void The_room_drawn_on_the_gpu_looks_as_the_cpu_paints_it(int angle, float yaw, float lookDown)
+    public void The_room_drawn_on_the_gpu_looks_as_the_cpu_paints_it(int angle, float yaw, float lookDown, bool packed)
     {
         var pose = new Pose { Attitude = SimulatedGyroscope.AttitudeFor(yaw, lookDown) };
         var feed = new GeneratedRoomCamera(pose, 60f, angle).Open(TestWindow.Width, TestWindow.Height);
@@ -52,15 +54,22 @@ public sealed class GeneratedRoomDrawingTests(ITestOutputHelper output)
             raw = go.AddComponent<RawImage>();
             raw.Texture = feed.Texture;
         });
-        // The first frames work the room out per pixel while its cube is made, a strip a frame; then the cube is read.
+        // The first frames work the room out per pixel while its cube is made, a strip a frame (and its
+        // faces packed on a worker where the driver reads DXT1); then the cube is read.
+        window.Renderer.PackRoomCube = packed;
         var first = window.Capture();
+        Assert.Null(window.Renderer.RoomCube);
         window.Step(RoomShader.FramesBeforeCube + 6 * RoomShader.StripsPerFace + 1);
+        for (var wait = 0; wait < 500 && window.Renderer.RoomCube is null; wait++) window.Step();
+        Assert.Equal(packed ? Raylib_cs.PixelFormat.CompressedDxt1Rgb : Raylib_cs.PixelFormat.UncompressedR5G6B5, window.Renderer.RoomCube);
+        window.Step();
         var cube = window.Capture();
         feed.Texture.Generated = null; // the painted pixels, uploaded
         var cpu = window.Capture();
-        TestWindow.Save(first, $"room-gpu-first-{angle}.png");
-        TestWindow.Save(cube, $"room-gpu-cube-{angle}.png");
-        TestWindow.Save(cpu, $"room-cpu-{angle}.png");
+        var named = packed ? $"{angle}" : $"{angle}-16-bit";
+        TestWindow.Save(first, $"room-gpu-first-{named}.png");
+        TestWindow.Save(cube, $"room-gpu-cube-{named}.png");
+        TestWindow.Save(cpu, $"room-cpu-{named}.png");
         // Per pixel the room is the CPU's almost exactly; read from the cube it is a little softer.
         AssertLooksAlike(first, cpu, $"angle {angle}, per pixel", meanLimit: 1.0, farShare: 0.002);
         AssertLooksAlike(cube, cpu, $"angle {angle}, from the cube", meanLimit: 4.0, farShare: 0.03);
