@@ -32,8 +32,9 @@ public sealed unsafe class RoomShader
 
     private const int Strips = 6 * StripsPerFace;
 
-    private readonly View _direct, _cubeView;
-    private readonly Rl.Shader _cubeFace;
+    private readonly View _cubeView;
+    private View? _direct;
+    private Rl.Shader? _cubeFace;
     private readonly int _faceLoc, _faceSizeLoc, _cubeLoc;
     private uint _cube, _fbo;
     private int _strips, _views;
@@ -44,9 +45,6 @@ public sealed unsafe class RoomShader
     private uint _faceTarget;
     private byte* _blocks;
     private Task? _packing;
-
-    /// <summary>The shader that works the room out per pixel (what the cube is made with).</summary>
-    public Rl.Shader Shader => _direct.Shader;
 
     /// <summary>True once all six faces of the cube are made.</summary>
     public bool CubeReady => _cubeReady;
@@ -61,14 +59,12 @@ public sealed unsafe class RoomShader
         _direct = new View(RoomShaderSource.Fragment);
         _cubeView = new View(RoomShaderSource.CubeView);
         _cubeLoc = GetShaderLocation(_cubeView.Shader, "roomCube");
-        _cubeFace = LoadShaderFromMemory(RoomShaderSource.Vertex, RoomShaderSource.CubeFace);
-        if (!IsShaderValid(_cubeFace)) throw new InvalidOperationException("the generated room's cube shader did not compile on this GL driver");
-        _faceLoc = GetShaderLocation(_cubeFace, "face");
-        _faceSizeLoc = GetShaderLocation(_cubeFace, "faceSize");
+        var cubeFace = LoadShaderFromMemory(RoomShaderSource.Vertex, RoomShaderSource.CubeFace);
+        if (!IsShaderValid(cubeFace)) throw new InvalidOperationException("the generated room's cube shader did not compile on this GL driver");
+        _cubeFace = cubeFace;
+        _faceLoc = GetShaderLocation(cubeFace, "face");
+        _faceSizeLoc = GetShaderLocation(cubeFace, "faceSize");
     }
-
-    /// <summary>Sets the per-pixel shader's view (for callers drawing with <see cref="Shader"/> themselves).</summary>
-    public void Set(RoomView view) => _direct.Set(view);
 
     /// <summary>
     /// Makes the next strip of the cube if it is not whole yet, once the room has been shown for
@@ -101,16 +97,17 @@ public sealed unsafe class RoomShader
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.DisableScissorTest();
         FlatView.Set(0, 0, FaceSize, FaceSize);
-        SetShaderValue(_cubeFace, _faceLoc, face, Rl.ShaderUniformDataType.Int);
-        SetShaderValue(_cubeFace, _faceSizeLoc, (float)FaceSize, Rl.ShaderUniformDataType.Float);
-        BeginShaderMode(_cubeFace);
+        var cubeFace = _cubeFace!.Value;
+        SetShaderValue(cubeFace, _faceLoc, face, Rl.ShaderUniformDataType.Int);
+        SetShaderValue(cubeFace, _faceSizeLoc, (float)FaceSize, Rl.ShaderUniformDataType.Float);
+        BeginShaderMode(cubeFace);
         const int height = FaceSize / StripsPerFace;
         DrawRectangle(0, strip * height, FaceSize, height, Rl.Color.White);
         EndShaderMode();
         Rlgl.DisableFramebuffer();
         _strips++;
         if (_packed == true && strip == StripsPerFace - 1) StartPacking(face);
-        else if (_packed == false && _strips == Strips) _cubeReady = true;
+        else if (_packed == false && _strips == Strips) CubeMade();
         return true;
     }
 
@@ -188,8 +185,19 @@ public sealed unsafe class RoomShader
         ReleaseFaceWork();
         if (_cube == 0) return Broken();
         CubeFormat = Rl.PixelFormat.CompressedDxt1Rgb;
-        _cubeReady = true;
+        CubeMade();
         return false;
+    }
+
+    // Every view reads the cube from now on: the shaders that made it and worked the room out per pixel
+    // are let go, with what the driver compiled of them.
+    private void CubeMade()
+    {
+        _cubeReady = true;
+        _direct?.Unload();
+        _direct = null;
+        if (_cubeFace is { } cubeFace) UnloadShader(cubeFace);
+        _cubeFace = null;
     }
 
     private void ReleaseFaceWork()
@@ -225,7 +233,7 @@ public sealed unsafe class RoomShader
     {
         if (!_cubeReady)
         {
-            _direct.Set(view);
+            _direct!.Set(view);
             return _direct.Shader;
         }
         _cubeView.Set(view);
@@ -247,9 +255,9 @@ public sealed unsafe class RoomShader
 
     public void Unload()
     {
-        _direct.Unload();
+        _direct?.Unload();
         _cubeView.Unload();
-        UnloadShader(_cubeFace);
+        if (_cubeFace is { } cubeFace) UnloadShader(cubeFace);
         ReleaseFaceWork();
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
         if (_cube != 0) Rlgl.UnloadTexture(_cube);
