@@ -116,13 +116,14 @@ public sealed unsafe class RoomShader
     {
         while (!_cubeReady && !_cubeBroken)
         {
-            _packing?.Wait();
+            WaitForPacking();
             MakeNextStrip(now: true);
         }
         FlatView.WholeWindow();
     }
 
-    // Whether the driver takes DXT1 pictures: a 4 x 4 one is loaded and let go.
+    // Whether the driver takes DXT1 pictures: a 4 x 4 one is loaded and let go (raylib refuses it, with a
+    // warning line, where the driver lacks the format).
     private static bool ReadsDxt1()
     {
         var block = stackalloc byte[Dxt1.BlockBytes];
@@ -202,19 +203,24 @@ public sealed unsafe class RoomShader
 
     private void ReleaseFaceWork()
     {
+        WaitForPacking();
+        _packing = null;
+        if (_faceTarget != 0) Rlgl.UnloadTexture(_faceTarget);
+        _faceTarget = 0;
+        if (_blocks != null) NativeMemory.Free(_blocks);
+        _blocks = null;
+    }
+
+    private void WaitForPacking()
+    {
         try
         {
             _packing?.Wait();
         }
         catch (AggregateException)
         {
-            // A face the worker failed to pack: the cube is never made of it, and the blocks go all the same.
+            // A face the worker failed to pack: the next step gives up on the cube, and the blocks go all the same.
         }
-        _packing = null;
-        if (_faceTarget != 0) Rlgl.UnloadTexture(_faceTarget);
-        _faceTarget = 0;
-        if (_blocks != null) NativeMemory.Free(_blocks);
-        _blocks = null;
     }
 
     // The cube cannot be made here: every view keeps working the room out per pixel.
