@@ -52,7 +52,7 @@ public sealed class Dxt1Tests
     [Fact]
     public void A_smooth_picture_keeps_its_colours_closely()
     {
-        // Gradients and a soft edge, as the room's walls, floor and shading are.
+        // Gradients across a sharp edge, as on the room's floor boards, rug and shaded walls.
         const int size = 32;
         var texels = new ushort[size * size];
         var expected = new (int R, int G, int B)[size * size];
