@@ -16,8 +16,8 @@ namespace Faunaro.Engine.Desktop.Rendering;
 // GL work. A screen frame is: canvases with a negative sort order (the camera picture), the cameras
 // without a target texture in depth order, then the other canvases. Engine meshes, textures and text
 // get native copies, made again only when their version changes and unloaded once the engine object
-// is gone (a mesh's also after a while undrawn). It does not decide what is drawn or when: the frame loop calls RenderFrame, the host
-// calls Present after the frame.
+// is gone (a mesh's also after a while undrawn). It does not decide what is drawn or when: the frame
+// loop calls RenderFrame, the host calls Present after the frame.
 // NOTE: RenderFrame leaves the frame drawn but not shown: raylib's EndDrawing swaps the buffers, after
 // which the back buffer is undefined. Everything between RenderFrame and Present (the engine's
 // end-of-frame routines, the host's after-frame hook) reads the finished frame from the back buffer.
