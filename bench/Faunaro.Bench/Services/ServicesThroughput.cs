@@ -28,6 +28,9 @@ public static class ServicesThroughput
     private const int PerRound = 20_000;
     private const int Rounds = 5;
 
+    // The processor time the process used over the last round, in cores.
+    private static double _lastCores;
+
     public static async Task<int> RunAsync(string[] args)
     {
         int perRound = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : PerRound;
@@ -35,12 +38,16 @@ public static class ServicesThroughput
         Console.WriteLine($"POST /stat.php, {Senders} concurrent senders, {perRound} reports a round, {Rounds} rounds interleaved; {Environment.ProcessorCount} cores");
 
         var results = new Dictionary<string, List<double>>();
+        var cores = new Dictionary<string, List<double>>();
         void Add(string name, double perSecond)
         {
             if (!results.TryGetValue(name, out var list))
                 results[name] = list = [];
             list.Add(perSecond);
-            Console.WriteLine($"  {name,-34} {perSecond,10:N0} reports/s");
+            if (!cores.TryGetValue(name, out var busy))
+                cores[name] = busy = [];
+            busy.Add(_lastCores);
+            Console.WriteLine($"  {name,-34} {perSecond,10:N0} reports/s, {_lastCores:0.0} cores busy");
         }
 
         // Warm-up of both sides, not counted: JIT tiers, the thread pool's size and the connections settle over several
@@ -77,11 +84,13 @@ public static class ServicesThroughput
         double anchor = Median(anchors);
         Console.WriteLine();
         // The anchor itself swings by a fifth between rounds on a shared machine: each round's own ratio shows the spread.
-        Console.WriteLine($"{"what",-34} {"median reports/s",16} {"× anchor",9}  {"each round × its anchor",-24}");
+        // Cores busy: the whole process (senders and server) over the round; the thread pool's idle workers spin, so a
+        // side that waits (for the disk) shows as many busy cores as one that computes.
+        Console.WriteLine($"{"what",-34} {"median reports/s",16} {"× anchor",9} {"cores busy",10}  {"each round × its anchor",-24}");
         foreach ((string name, _) in runs)
         {
             string rounds = string.Join(" ", results[name].Select((v, i) => (v / anchors[i]).ToString("0.00", CultureInfo.InvariantCulture)));
-            Console.WriteLine($"{name,-34} {Median(results[name]),16:N0} {Median(results[name]) / anchor,9:0.00}  {rounds}");
+            Console.WriteLine($"{name,-34} {Median(results[name]),16:N0} {Median(results[name]) / anchor,9:0.00} {Median(cores[name]),10:0.0}  {rounds}");
         }
         return 0;
     }
@@ -121,6 +130,7 @@ public static class ServicesThroughput
         var clients = targets.Select(t => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Senders }) { BaseAddress = t }).ToArray();
         int next = -1, ok = 0;
         var clock = Stopwatch.StartNew();
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         await Task.WhenAll(Enumerable.Range(0, Senders).Select(sender => Task.Run(async () =>
         {
             HttpClient client = clients[sender % clients.Length];
@@ -134,6 +144,7 @@ public static class ServicesThroughput
             }
         })));
         clock.Stop();
+        _lastCores = (Process.GetCurrentProcess().TotalProcessorTime - cpu) / clock.Elapsed;
         foreach (HttpClient client in clients)
             client.Dispose();
         return (bodies.Length / clock.Elapsed.TotalSeconds, ok);
