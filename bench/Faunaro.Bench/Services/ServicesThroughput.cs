@@ -28,8 +28,8 @@ public static class ServicesThroughput
     private const int PerRound = 20_000;
     private const int Rounds = 5;
 
-    // The processor time the process used over the last round, in cores.
-    private static double _lastCores;
+    /// <summary>One round of one side: reports per second, and the processor time the process used over it, in cores.</summary>
+    private readonly record struct Round(double PerSecond, double Cores);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -37,17 +37,13 @@ public static class ServicesThroughput
         string? postgres = Environment.GetEnvironmentVariable("FAUNARO_BENCH_POSTGRES");
         Console.WriteLine($"POST /stat.php, {Senders} concurrent senders, {perRound} reports a round, {Rounds} rounds interleaved; {Environment.ProcessorCount} cores");
 
-        var results = new Dictionary<string, List<double>>();
-        var cores = new Dictionary<string, List<double>>();
-        void Add(string name, double perSecond)
+        var results = new Dictionary<string, List<Round>>();
+        void Add(string name, Round round)
         {
             if (!results.TryGetValue(name, out var list))
                 results[name] = list = [];
-            list.Add(perSecond);
-            if (!cores.TryGetValue(name, out var busy))
-                cores[name] = busy = [];
-            busy.Add(_lastCores);
-            Console.WriteLine($"  {name,-34} {perSecond,10:N0} reports/s, {_lastCores:0.0} cores busy");
+            list.Add(round);
+            Console.WriteLine($"  {name,-34} {round.PerSecond,10:N0} reports/s, {round.Cores:0.0} cores busy");
         }
 
         // Warm-up of both sides, not counted: JIT tiers, the thread pool's size and the connections settle over several
@@ -58,7 +54,7 @@ public static class ServicesThroughput
             await ServicesAsync(perRound, instances: 1, postgres: null);
         }
 
-        var runs = new List<(string Name, Func<Task<double>> Run)>
+        var runs = new List<(string Name, Func<Task<Round>> Run)>
         {
             ("bare endpoint (anchor)", () => BareAsync(perRound)),
             ("services, SQLite", () => ServicesAsync(perRound, 1, null)),
@@ -75,12 +71,12 @@ public static class ServicesThroughput
             Console.WriteLine($"round {round + 1}");
             for (int i = 0; i < runs.Count; i++)
             {
-                (string name, Func<Task<double>> run) = runs[(i + round) % runs.Count];
+                (string name, Func<Task<Round>> run) = runs[(i + round) % runs.Count];
                 Add(name, await run());
             }
         }
 
-        List<double> anchors = results["bare endpoint (anchor)"];
+        List<double> anchors = [.. results["bare endpoint (anchor)"].Select(r => r.PerSecond)];
         double anchor = Median(anchors);
         Console.WriteLine();
         // The anchor itself swings by a fifth between rounds on a shared machine: each round's own ratio shows the spread.
@@ -89,8 +85,9 @@ public static class ServicesThroughput
         Console.WriteLine($"{"what",-34} {"median reports/s",16} {"× anchor",9} {"cores busy",10}  {"each round × its anchor",-24}");
         foreach ((string name, _) in runs)
         {
-            string rounds = string.Join(" ", results[name].Select((v, i) => (v / anchors[i]).ToString("0.00", CultureInfo.InvariantCulture)));
-            Console.WriteLine($"{name,-34} {Median(results[name]),16:N0} {Median(results[name]) / anchor,9:0.00} {Median(cores[name]),10:0.0}  {rounds}");
+            List<double> perSecond = [.. results[name].Select(r => r.PerSecond)];
+            string rounds = string.Join(" ", perSecond.Select((v, i) => (v / anchors[i]).ToString("0.00", CultureInfo.InvariantCulture)));
+            Console.WriteLine($"{name,-34} {Median(perSecond),16:N0} {Median(perSecond) / anchor,9:0.00} {Median([.. results[name].Select(r => r.Cores)]),10:0.0}  {rounds}");
         }
         return 0;
     }
@@ -125,7 +122,7 @@ public static class ServicesThroughput
     }
 
     /// <summary>Sends every body once, spread over the addresses; reports per second and how many got 200.</summary>
-    private static async Task<(double PerSecond, int Ok)> SendAsync(IReadOnlyList<Uri> targets, string[] bodies)
+    private static async Task<(Round Round, int Ok)> SendAsync(IReadOnlyList<Uri> targets, string[] bodies)
     {
         var clients = targets.Select(t => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Senders }) { BaseAddress = t }).ToArray();
         int next = -1, ok = 0;
@@ -144,13 +141,13 @@ public static class ServicesThroughput
             }
         })));
         clock.Stop();
-        _lastCores = (Process.GetCurrentProcess().TotalProcessorTime - cpu) / clock.Elapsed;
+        double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu) / clock.Elapsed;
         foreach (HttpClient client in clients)
             client.Dispose();
-        return (bodies.Length / clock.Elapsed.TotalSeconds, ok);
+        return (new Round(bodies.Length / clock.Elapsed.TotalSeconds, cores), ok);
     }
 
-    private static async Task<double> BareAsync(int count)
+    private static async Task<Round> BareAsync(int count)
     {
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
@@ -163,14 +160,14 @@ public static class ServicesThroughput
             return Results.Text("OK", "text/plain; charset=utf-8");
         });
         await app.StartAsync();
-        (double perSecond, int ok) = await SendAsync([new Uri(app.Urls.First())], Bodies(count));
+        (Round result, int ok) = await SendAsync([new Uri(app.Urls.First())], Bodies(count));
         if (ok != count)
             throw new InvalidOperationException($"The bare endpoint answered {ok} of {count}.");
         await app.StopAsync();
-        return perSecond;
+        return result;
     }
 
-    private static async Task<double> ServicesAsync(int count, int instances, string? postgres, int devices = Senders)
+    private static async Task<Round> ServicesAsync(int count, int instances, string? postgres, int devices = Senders)
     {
         string database = "";
         string? admin = postgres;
@@ -186,9 +183,9 @@ public static class ServicesThroughput
                 folders.Add(folder);
                 hosts.Add(await ServicesHost.StartAsync(new ServicesOptions { DataDirectory = folder, CipherKey = Key, Database = database }));
             }
-            (double perSecond, int ok) = await SendAsync([.. hosts.Select(h => h.BaseUrl)], Bodies(count, devices));
+            (Round result, int ok) = await SendAsync([.. hosts.Select(h => h.BaseUrl)], Bodies(count, devices));
             ReportSummaryCheck(await hosts[0].Store.SummarizeAsync(10, CancellationToken.None), ok, count);
-            return perSecond;
+            return result;
         }
         finally
         {

@@ -44,7 +44,6 @@ public static class Dxt1
     // direction of change, then one least-squares refit of them to the choices made.
     private static void EncodeBlock(ReadOnlySpan<int> rgb, Span<byte> block)
     {
-        var first = true;
         var same = true;
         for (var i = 3; i < 48 && same; i += 3)
             same = rgb[i] == rgb[0] && rgb[i + 1] == rgb[1] && rgb[i + 2] == rgb[2];
@@ -74,11 +73,7 @@ public static class Dxt1
                 else a++;
             }
             var (indices, error) = Choose(rgb, a, b);
-            if (first || error < bestError)
-            {
-                (bestA, bestB, bestIndices, bestError) = (a, b, indices, error);
-                first = false;
-            }
+            if (error < bestError) (bestA, bestB, bestIndices, bestError) = (a, b, indices, error);
             if (error == 0 || !Refit(rgb, indices, hi, lo)) break;
         }
         Write(block, bestA, bestB, bestIndices);
