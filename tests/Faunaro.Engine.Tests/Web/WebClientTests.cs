@@ -106,7 +106,8 @@ public class WebClientTests
     [Fact]
     public void A_slow_answer_times_out_and_the_transport_sees_the_cancel()
     {
-        using var kit = new WebTestKit(timeout: TimeSpan.FromMilliseconds(200));
+        // A second: time enough for the handler to be reached on a busy machine before the request gives up.
+        using var kit = new WebTestKit(timeout: TimeSpan.FromSeconds(1));
         var cancelled = new TaskCompletionSource();
         kit.Handler.Respond("GET", Url, async (_, cancel) =>
         {
