@@ -12,7 +12,13 @@ public sealed class Texture2D
 {
     public int Width { get; private set; }
     public int Height { get; private set; }
-    public byte[] Pixels { get; private set; }
+    private byte[]? _pixels;
+
+    /// <summary>
+    /// The RGBA bytes. A picture made by its size alone gets them, all zeros, when they are first asked for: one
+    /// that a backend draws itself (<see cref="Generated"/>) and nothing paints never holds them.
+    /// </summary>
+    public byte[] Pixels => _pixels ?? CreatePixels();
     public string Name { get; set; } = "";
     public int Version { get; private set; }
 
@@ -28,7 +34,6 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         HasAlpha = hasAlpha;
-        Pixels = new byte[width * height * 4];
     }
 
     public Texture2D(int width, int height, byte[] rgba, bool hasAlpha = true)
@@ -37,7 +42,7 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         HasAlpha = hasAlpha;
-        Pixels = rgba;
+        _pixels = rgba;
     }
 
     public Color32 GetPixel(int x, int y)
@@ -64,7 +69,14 @@ public sealed class Texture2D
     public void Replace(int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException($"pixel buffer of {rgba.Length} bytes does not fit {width}x{height} RGBA");
-        Width = width; Height = height; Pixels = rgba; Version++;
+        Width = width; Height = height; _pixels = rgba; Version++;
+    }
+
+    // Threads painting bands of one picture may ask at once: all of them get the same buffer.
+    private byte[] CreatePixels()
+    {
+        Interlocked.CompareExchange(ref _pixels, new byte[Width * Height * 4], null);
+        return _pixels;
     }
 
     /// <summary>Marks pixel changes for upload (the engine's "apply").</summary>

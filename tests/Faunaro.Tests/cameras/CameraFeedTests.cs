@@ -91,6 +91,22 @@ public class CameraFeedTests
     }
 
     [Fact]
+    public void A_room_the_backend_draws_itself_holds_no_picture_until_someone_reads_it()
+    {
+        const int pictureBytes = 540 * 960 * 4;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var feed = new GeneratedRoomCamera(new Pose(), paintPixels: false).Open(1080, 1920);
+        feed.Play();
+        for (var i = 0; i < 3; i++) feed.Update();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < pictureBytes / 4, "an unpainted room allocated its picture");
+        Assert.Equal((540, 960), (feed.Texture.Width, feed.Texture.Height));
+
+        // Read all the same, the picture is there: blank, and the right size.
+        Assert.Equal(pictureBytes, feed.Texture.Pixels.Length);
+        Assert.Equal(new Color32(0, 0, 0, 0), feed.Texture.GetPixel(539, 959));
+    }
+
+    [Fact]
     public void A_turned_feed_delivers_its_buffer_turned()
     {
         var feed = new GeneratedRoomCamera(null, 60f, 90).Open(1080, 1920);
