@@ -30,7 +30,65 @@ public sealed class ReplayScript
     private double _clock, _phaseStart;
     private Vector2 _from;
 
-    private sealed record Step(int Line, string Verb, string[] Args);
+    // One parsed line: the verb's arguments, read and checked once when the script is loaded.
+    private abstract record Step(int Line, string Verb);
+    private sealed record WaitStep(int Line, float Seconds) : Step(Line, "wait");
+    private sealed record ClickStep(int Line, string Name) : Step(Line, "click");
+    private sealed record ExpectStep(int Line, string Name) : Step(Line, "expect");
+    private sealed record KeyStep(int Line, KeyCode Key, float Seconds) : Step(Line, "key");
+    private sealed record DragStep(int Line, string Name, Vector2 Delta, float Seconds) : Step(Line, "drag");
+    private sealed record PinchStep(int Line, float Factor, float Seconds) : Step(Line, "pinch");
+    private sealed record BackgroundStep(int Line, bool Background) : Step(Line, Background ? "background" : "foreground");
+    private sealed record ScreenshotStep(int Line, string Path) : Step(Line, "screenshot");
+    private sealed record SceneStep(int Line, string Name) : Step(Line, "scene");
+    private sealed record NamesStep(int Line) : Step(Line, "names");
+    private sealed record QuitStep(int Line) : Step(Line, "quit");
+
+    // What a parser of one verb sees: the line's number, its words after the verb, the whole line, where it is.
+    private readonly record struct Line(int Number, string Verb, string[] Args, string Text, string Where)
+    {
+        public void Count(int want, string form)
+        {
+            if (Args.Length != want) throw new ScriptError($"{Where}: '{Verb}' takes {form}, not '{Text}'");
+        }
+
+        // The words after the verb as one text (object names and paths may hold blanks).
+        public string Rest(string needs) =>
+            Args.Length >= 1 ? string.Join(' ', Args) : throw new ScriptError($"{Where}: '{Verb}' needs {needs}");
+    }
+
+    // Every verb, once: how its line is read into a step.
+    private static readonly Dictionary<string, Func<Line, Step>> Verbs = new()
+    {
+        ["wait"] = l => { l.Count(1, "seconds"); return new WaitStep(l.Number, Seconds(l.Args[0], l.Where)); },
+        ["click"] = l => new ClickStep(l.Number, l.Rest("an object name")),
+        ["expect"] = l => new ExpectStep(l.Number, l.Rest("an object name")),
+        ["key"] = l => { l.Count(2, "a key and seconds"); return new KeyStep(l.Number, KeyOf(l.Args[0], l.Where), Seconds(l.Args[1], l.Where)); },
+        ["drag"] = l =>
+        {
+            l.Count(4, "a name, dx, dy and seconds");
+            var delta = new Vector2(Number(l.Args[1], l.Where), Number(l.Args[2], l.Where));
+            return new DragStep(l.Number, l.Args[0], delta, Seconds(l.Args[3], l.Where));
+        },
+        ["pinch"] = l =>
+        {
+            l.Count(2, "a factor and seconds");
+            var factor = Number(l.Args[0], l.Where);
+            if (factor <= 0) throw new ScriptError($"{l.Where}: the pinch factor must be positive");
+            return new PinchStep(l.Number, factor, Seconds(l.Args[1], l.Where));
+        },
+        ["background"] = l => { l.Count(0, "nothing"); return new BackgroundStep(l.Number, true); },
+        ["foreground"] = l => { l.Count(0, "nothing"); return new BackgroundStep(l.Number, false); },
+        ["screenshot"] = l =>
+        {
+            var path = l.Rest("a path");
+            FilePath(path, l.Where);
+            return new ScreenshotStep(l.Number, path);
+        },
+        ["scene"] = l => { l.Count(1, "a scene name"); return new SceneStep(l.Number, l.Args[0]); },
+        ["names"] = l => { l.Count(0, "nothing"); return new NamesStep(l.Number); },
+        ["quit"] = l => { l.Count(0, "nothing"); return new QuitStep(l.Number); },
+    };
 
     public bool Finished => _index >= _steps.Count;
     public bool QuitRequested { get; private set; }
@@ -79,31 +137,13 @@ public sealed class ReplayScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             var verb = parts[0].ToLowerInvariant();
-            var args = parts[1..];
-            var n = i + 1;
-            string Where() => $"{source}:{n}";
-            void Count(int want, string form)
-            {
-                if (args.Length != want) throw new ScriptError($"{Where()}: '{verb}' takes {form}, not '{line}'");
-            }
-            switch (verb)
-            {
-                case "wait": Count(1, "seconds"); Seconds(args[0], Where()); break;
-                case "click" or "expect": if (args.Length < 1) throw new ScriptError($"{Where()}: '{verb}' needs an object name"); args = [string.Join(' ', args)]; break;
-                case "key": Count(2, "a key and seconds"); KeyOf(args[0], Where()); Seconds(args[1], Where()); break;
-                case "drag": Count(4, "a name, dx, dy and seconds"); Number(args[1], Where()); Number(args[2], Where()); Seconds(args[3], Where()); break;
-                case "pinch": Count(2, "a factor and seconds"); if (Number(args[0], Where()) <= 0) throw new ScriptError($"{Where()}: the pinch factor must be positive"); Seconds(args[1], Where()); break;
-                case "background" or "foreground" or "quit" or "names": Count(0, "nothing"); if (verb != "quit") background = verb == "background"; break;
-                case "screenshot":
-                    if (args.Length < 1) throw new ScriptError($"{Where()}: 'screenshot' needs a path");
-                    args = [string.Join(' ', args)];
-                    FilePath(args[0], Where());
-                    if (background) throw new ScriptError($"{Where()}: 'screenshot' while the app is in the background, where nothing is drawn (put 'foreground' before it)");
-                    break;
-                case "scene": Count(1, "a scene name"); break;
-                default: throw new ScriptError($"{Where()}: unknown command '{parts[0]}'");
-            }
-            steps.Add(new Step(n, verb, args));
+            var where = $"{source}:{i + 1}";
+            if (!Verbs.TryGetValue(verb, out var parse)) throw new ScriptError($"{where}: unknown command '{parts[0]}'");
+            var step = parse(new Line(i + 1, verb, parts[1..], line, where));
+            if (step is BackgroundStep b) background = b.Background;
+            if (step is ScreenshotStep && background)
+                throw new ScriptError($"{where}: 'screenshot' while the app is in the background, where nothing is drawn (put 'foreground' before it)");
+            steps.Add(step);
         }
         return new ReplayScript(source, steps);
     }
@@ -133,89 +173,85 @@ public sealed class ReplayScript
     }
 
     // True when the step is done; false when it waits for later frames.
-    private bool Run(Step s, GameRuntime rt, RawInput raw)
+    private bool Run(Step step, GameRuntime rt, RawInput raw)
     {
         var elapsed = _clock - _phaseStart;
-        switch (s.Verb)
+        switch (step)
         {
-            case "wait":
-                return elapsed >= Seconds(s.Args[0], "");
-            case "click":
+            case WaitStep s:
+                return elapsed >= s.Seconds;
+            case ClickStep s:
                 if (_phase == 0)
                 {
-                    _pointer.Move(raw, CentreOf(s, rt));
+                    _pointer.Move(raw, CentreOf(s, s.Name, rt));
                     _pointer.Button(raw, true);
                     _phase = 1;
                     return false;
                 }
                 if (_phase == 1) { _pointer.Button(raw, false); _phase = 2; return false; }
                 return true;
-            case "key":
-                var key = KeyOf(s.Args[0], "");
-                if (_phase == 0) { _pointer.Key(raw, key, true); _phase = 1; _phaseStart = _clock; return false; }
+            case KeyStep s:
+                if (_phase == 0) { _pointer.Key(raw, s.Key, true); _phase = 1; _phaseStart = _clock; return false; }
                 if (_phase == 1)
                 {
-                    if (elapsed < Seconds(s.Args[1], "")) return false;
-                    _pointer.Key(raw, key, false);
+                    if (elapsed < s.Seconds) return false;
+                    _pointer.Key(raw, s.Key, false);
                     _phase = 2;
                     return false;
                 }
                 return true;
-            case "drag":
-                return Drag(s, rt, raw, elapsed, new Vector2(Number(s.Args[1], ""), Number(s.Args[2], "")), Seconds(s.Args[3], ""), ctrl: false);
-            case "pinch":
-                return Drag(s, rt, raw, elapsed, Vector2.Zero, Seconds(s.Args[1], ""), ctrl: true);
-            case "background":
-                rt.SetBackground(true);
-                ForcedBackground = true;
+            case DragStep s:
+                return Drag(rt, raw, elapsed, s.Seconds, () => CentreOf(s, s.Name, rt), s.Delta, pinchFactor: null);
+            case PinchStep s:
+                return Drag(rt, raw, elapsed, s.Seconds, null, Vector2.Zero, s.Factor);
+            case BackgroundStep s:
+                rt.SetBackground(s.Background);
+                ForcedBackground = s.Background;
                 return true;
-            case "foreground":
-                rt.SetBackground(false);
-                ForcedBackground = false;
-                return true;
-            case "screenshot":
-                if (_phase == 0) { PendingScreenshot = s.Args[0]; _phase = 1; return false; }
+            case ScreenshotStep s:
+                if (_phase == 0) { PendingScreenshot = s.Path; _phase = 1; return false; }
                 return PendingScreenshot is null;
-            case "scene":
+            case SceneStep s:
                 if (_phase == 0)
                 {
-                    if (rt.Scenes.Registry.IndexOf(s.Args[0]) < 0) throw Fail(s, $"no scene named '{s.Args[0]}'");
-                    rt.Scenes.LoadScene(s.Args[0]);
+                    if (rt.Scenes.Registry.IndexOf(s.Name) < 0) throw Fail(s, $"no scene named '{s.Name}'");
+                    rt.Scenes.LoadScene(s.Name);
                     _phase = 1;
                     return false;
                 }
-                return rt.Scenes.ActiveScene.Name == s.Args[0];
-            case "expect":
-                if (rt.Find(s.Args[0]) is null) throw Fail(s, $"expected an active object named '{s.Args[0]}'{Nearest(rt, s.Args[0])}");
+                return rt.Scenes.ActiveScene.Name == s.Name;
+            case ExpectStep s:
+                if (rt.Find(s.Name) is null) throw Fail(s, $"expected an active object named '{s.Name}'{Nearest(rt, s.Name)}");
                 return true;
-            case "names":
+            case NamesStep s:
                 Output.Write($"# {_source}:{s.Line}: active interface objects in '{rt.Scenes.ActiveScene.Name}'\n{InterfaceNames.Format(InterfaceNames.Collect(rt))}");
                 Output.Flush();
                 return true;
-            case "quit":
+            case QuitStep:
                 QuitRequested = true;
                 return true;
         }
         return true;
     }
 
-    private bool Drag(Step s, GameRuntime rt, RawInput raw, double elapsed, Vector2 delta, float seconds, bool ctrl)
+    // A press that moves and lets go: from an object's centre by a delta, or (a pinch) Ctrl held and a point
+    // beside the window centre spreading by a factor.
+    private bool Drag(GameRuntime rt, RawInput raw, double elapsed, float seconds, Func<Vector2>? start, Vector2 delta, float? pinchFactor)
     {
         switch (_phase)
         {
             case 0:
-                if (ctrl)
+                if (pinchFactor is { } factor)
                 {
                     var centre = new Vector2(rt.Screen.Width * 0.5f, rt.Screen.Height * 0.5f);
                     var radius = MathF.Min(rt.Screen.Width, rt.Screen.Height) * 0.1f;
-                    var factor = Number(s.Args[0], "");
                     _from = centre + new Vector2(radius, 0);
                     _pinchDelta = new Vector2(radius * (factor - 1f), 0);
                     _pointer.Key(raw, KeyCode.LeftControl, true);
                 }
                 else
                 {
-                    _from = CentreOf(s, rt);
+                    _from = start!();
                     _pinchDelta = delta;
                 }
                 _pointer.Move(raw, _from);
@@ -234,7 +270,7 @@ public sealed class ReplayScript
                 _phase = 3;
                 return false;
             default:
-                if (ctrl) _pointer.Key(raw, KeyCode.LeftControl, false);
+                if (pinchFactor is not null) _pointer.Key(raw, KeyCode.LeftControl, false);
                 return true;
         }
     }
@@ -267,11 +303,11 @@ public sealed class ReplayScript
 
     // The point a click or drag presses: NAME's centre, which must reach NAME (or an object within
     // it or around it) and not something drawn over it, which would take the press instead.
-    private Vector2 CentreOf(Step s, GameRuntime rt)
+    private Vector2 CentreOf(Step s, string name, GameRuntime rt)
     {
-        var go = rt.Find(s.Args[0]) ?? throw Fail(s, $"no active object named '{s.Args[0]}'{Nearest(rt, s.Args[0])}");
-        if (go.Transform is not RectTransform rect) throw Fail(s, $"'{s.Args[0]}' is not an interface object");
-        if (InterfaceNames.Cover(rt, go) is { } cover) throw Fail(s, $"'{s.Args[0]}' is covered by '{cover.Name}'");
+        var go = rt.Find(name) ?? throw Fail(s, $"no active object named '{name}'{Nearest(rt, name)}");
+        if (go.Transform is not RectTransform rect) throw Fail(s, $"'{name}' is not an interface object");
+        if (InterfaceNames.Cover(rt, go) is { } cover) throw Fail(s, $"'{name}' is covered by '{cover.Name}'");
         return RectUtility.ScreenCenter(rect);
     }
 
