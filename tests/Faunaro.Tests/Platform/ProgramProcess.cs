@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Faunaro.TestSupport;
 using Xunit;
 
 namespace Faunaro.Tests.Platform;
@@ -48,18 +49,19 @@ public static class ProgramProcess
         if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"the program did not end within {timeoutSeconds} s; stderr:\n{stderr.Result}");
+            p.WaitForExit(TimeSpan.FromSeconds(10));
+            throw new TimeoutException($"the program did not end within {timeoutSeconds} s; stderr:\n{Within.Output(stderr, TimeSpan.FromSeconds(5))}");
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        // The pipes close when the last process holding them ends: a child the program left behind must not hold the test.
+        return new Result(p.ExitCode, Within.Result(stdout, TimeSpan.FromSeconds(10), "the program's standard output"),
+            Within.Result(stderr, TimeSpan.FromSeconds(10), "the program's standard error"));
     }
 
     /// <summary>Makes a named pipe (Linux): opening it for reading blocks until someone writes.</summary>
     public static string MakeFifo(string path)
     {
-        using var p = Process.Start("mkfifo", [path]);
-        p.WaitForExit();
+        using var p = Process.Start("mkfifo", [path])!;
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(10)), "mkfifo did not end");
         Assert.Equal(0, p.ExitCode);
         return path;
     }
