@@ -331,8 +331,10 @@ public static class ProgramRunner
 
         public async ValueTask DisposeAsync()
         {
-            _host?.Runtime.Web.Dispose();
+            // The window closes first; then the reports still running get their time, while the
+            // built-in services still answer.
             _host?.Dispose();
+            _host?.Runtime.Shutdown();
             // A start that failed before the services were joined: let them finish starting, then stop them.
             if (_servicesBegun is not null) await _servicesBegun.ContinueWith(_ => { }, TaskScheduler.Default);
             if (_services is not null) await StopServicesAsync(_services);

@@ -28,17 +28,18 @@ public sealed partial class AppManager
             Log.Error("IP adresi alınamadı: the answer is not an IPv4 or IPv6 address: " + AnswerLimits.Logged(request.Text));
             yield break;
         }
-        ipAddress = request.Text;
+        // The address without the line break or blanks an echo service writes around it.
+        ipAddress = request.Text.Trim();
         kullaniciVeri.ip = ipAddress;
         StartRoutine(GetLocationData());
     }
 
     private IEnumerator GetLocationData()
     {
-        // The echo's answer goes into the path as one escaped segment, so it can never steer the
-        // request elsewhere; an address is sent unchanged.
+        // The address goes into the path as it is, an IPv6 one with its colons: IsIpAddress let
+        // through only digits, hexadecimal letters, dots and colons, so it cannot steer the request.
         var geo = Runtime.Services.Find<BuildSettings>()?.Text("geoLookupUrl") ?? "";
-        using var request = Web.Get(geo + "/" + Uri.EscapeDataString(ipAddress) + "/json");
+        using var request = Web.Get(geo + "/" + ipAddress + "/json");
         request.MaxResponseBytes = AnswerLimits.Of(Runtime, "geoAnswerMaxBytes");
         yield return request.Send();
         if (request.Result != WebResult.Success)
@@ -77,7 +78,7 @@ public sealed partial class AppManager
 
     /// <summary>
     /// Whether an echo answer, trimmed, is one IP address: four dotted decimal numbers of 0 to 255,
-    /// or an IPv6 address (without brackets).
+    /// or an IPv6 address (without brackets, a prefix length or a zone).
     /// </summary>
     public static bool IsIpAddress(string answer)
     {
@@ -85,7 +86,7 @@ public sealed partial class AppManager
         if (text.Length is 0 or > 45) return false;
         if (text.Contains(':'))
         {
-            return text.IndexOfAny('[', ']', '/') < 0
+            return !text.ContainsAnyExcept(Ipv6Characters)
                 && System.Net.IPAddress.TryParse(text, out var v6)
                 && v6.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
         }
@@ -99,4 +100,6 @@ public sealed partial class AppManager
         }
         return parts == 4;
     }
+
+    private static readonly System.Buffers.SearchValues<char> Ipv6Characters = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF:.");
 }

@@ -141,7 +141,7 @@ public class LocationTests
     public static TheoryData<string> NotAddresses => new()
     {
         "", "   ", "ok", "1.2.3", "1.2.3.4.5", "256.1.1.1", "1.2.3.-4", "0x7f.0.0.1", "1.2.3.4 5.6.7.8", "<b>203.0.113.7</b>", "[::1]",
-        "2001:db8::7::1", "fe80::1/64", "\u0000\u0001\u00ff\u0002", new string('9', 4000),
+        "2001:db8::7::1", "fe80::1/64", "fe80::1%eth0", "fe80::1%25", "\u0000\u0001\u00ff\u0002", new string('9', 4000),
     };
 
     [Theory]
@@ -162,15 +162,28 @@ public class LocationTests
     }
 
     [Theory]
-    [InlineData("203.0.113.7")]
-    [InlineData(" 203.0.113.7\r\n")]
-    [InlineData("2001:db8::7")]
-    [InlineData("::ffff:203.0.113.7")]
-    public void An_address_is_accepted_after_trimming_and_used_as_it_came(string answer)
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("192.0.2.94\n", "192.0.2.94")]
+    [InlineData(" 203.0.113.7\r\n", "203.0.113.7")]
+    [InlineData("2001:db8::5", "2001:db8::5")]
+    [InlineData("2001:DB8::5\n", "2001:DB8::5")]
+    [InlineData("::ffff:203.0.113.7", "::ffff:203.0.113.7")]
+    public void An_address_is_accepted_after_trimming_and_used_trimmed_everywhere(string answer, string address)
     {
-        using var app = Start(InMemoryWebResponse.Text(200, answer));
-        Assert.Equal(answer, app.AppM().kullaniciVeri.ip);
+        const string located = "{\"country\":\"DE\",\"city\":\"Alpha\",\"region\":\"Beta\",\"timezone\":\"Europe/Berlin\"}";
+        var app = TestApp.Start(new MemorySettingsStore(), AdsKit.Settings(), start: false);
+        using var _ = app;
+        app.WebHandler.Respond("GET", EchoUrl, InMemoryWebResponse.Text(200, answer));
+        app.WebHandler.Respond("GET", AdsKit.GeoUrl + "/" + address + "/json", InMemoryWebResponse.Text(200, located));
+        app.Runtime.Start(0);
+        app.Step().Settle().Settle();
+
+        Assert.Equal(address, app.AppM().IpAddress);
+        Assert.Equal(address, app.AppM().kullaniciVeri.ip);
+        // The path holds the address as it is: an IPv6 one with its colons, not %3A.
         var asked = app.WebHandler.Requests.Where(r => r.Url.StartsWith(AdsKit.GeoUrl)).Select(r => r.Url).Single();
-        Assert.Equal(AdsKit.GeoUrl + "/" + Uri.EscapeDataString(answer) + "/json", asked);
+        Assert.Equal(AdsKit.GeoUrl + "/" + address + "/json", asked);
+        Assert.Equal("DE", app.AppM().country);
+        Assert.Equal(address, Assert.Single(EmptyEventReports(app))["ip"]);
     }
 }

@@ -108,6 +108,26 @@ public class ReportJsonTests
         System.Buffers.ArrayPool<byte>.Shared.Return(body.Array!);
     }
 
+    [Theory]
+    [InlineData(600, 'a')]     // a 600-character event: the JSON is well over a kilobyte
+    [InlineData(600, 'ş')]     // two bytes a letter: the key repeats over bytes, well past 1,024 of them
+    [InlineData(3000, 'x')]
+    public void A_report_longer_than_a_kilobyte_is_scrambled_over_every_byte(int length, char letter)
+    {
+        var record = new KullaniciVeri { ulke = "TR", olay = new string(letter, length), sehir = "İstanbul" };
+        var json = Encoding.UTF8.GetBytes(record.ToJson());
+        Assert.True(json.Length > 1024);
+        // The wire's own rule, byte by byte: JSON byte i plus key byte (i mod key length), then Base64.
+        var key = Encoding.UTF8.GetBytes(TestApp.Key);
+        var expected = Convert.ToBase64String(json.Select((b, i) => unchecked((byte)(b + key[i % key.Length]))).ToArray());
+
+        var body = new ReportCipher(TestApp.Key).EncodeReport(record.Snapshot());
+        Assert.Equal(expected, Encoding.ASCII.GetString(body));
+        System.Buffers.ArrayPool<byte>.Shared.Return(body.Array!);
+        Assert.Equal(expected, VeriGonderme.Encrypt(record.ToJson(), TestApp.Key));
+        Assert.Equal(record.olay, StatsKit.Decode(expected)["olay"]);
+    }
+
     // The "olay" member of a report whose event is text, as UTF-8 text.
     private static string OlayMember(string text)
     {

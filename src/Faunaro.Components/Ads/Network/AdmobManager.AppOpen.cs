@@ -143,6 +143,8 @@ public sealed partial class AdmobManager
             NoteError(AdFormat.AppOpen, error.ToString());
             Log.Error("App open ad failed to open full screen content  with error : " + error);
             Report("Admob Acilis  Load olan acilis reklami gosterilemedi");
+            // Nothing is on screen: left set, no Background, Foreground or app-open ad would follow for the rest of the run.
+            reklamAcikMi = false;
             Invoke(nameof(AcilisLoadingCanvasKapat), 1f);
             BannerFollowUp();
             LoadAppOpenAd();

@@ -97,6 +97,7 @@ public sealed partial class AdmobManager
             NoteError(AdFormat.Interstitial, error.ToString());
             Log.Error("Interstitial ad failed to open full screen content with error : " + error);
             Report("Admob yüklü Gecis reklami gösterilemedi ");
+            reklamAcikMi = false;   // nothing is on screen (see the app-open ad's failure)
             if (bannerAd is null) LoadBannerAd();
             LoadInterstitialAd();
         };

@@ -96,6 +96,7 @@ public sealed partial class AdmobManager
             NoteError(AdFormat.Rewarded, error.ToString());
             Log.Error("Rewarded ad failed to open full screen content with error : " + error);
             Report("Admob Odullu Reklam Goruntulenirken Hata olustu: ");
+            reklamAcikMi = false;   // nothing is on screen (see the app-open ad's failure)
             LoadRewardedAd();
         };
     }

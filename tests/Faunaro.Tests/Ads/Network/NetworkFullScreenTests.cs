@@ -52,7 +52,7 @@ public class NetworkFullScreenTests
     }
 
     [Fact]
-    public void An_interstitial_that_fails_to_show_leaves_reklamAcikMi_set_and_loads_another()
+    public void An_interstitial_that_fails_to_show_clears_reklamAcikMi_and_loads_another()
     {
         using var f = NetworkFixture.Start(settings: ("adNetworkShowFailures", "interstitial"));
         f.ThroughOpening();
@@ -62,7 +62,7 @@ public class NetworkFullScreenTests
         f.Step(1);
         Assert.Equal(["Admob Gecis reklam istegi", "Admob yüklü Gecis reklami gösterilemedi "], f.EventsSinceMark());
         Assert.True(f.HasError("Interstitial ad failed to open full screen content with error : Code: 0, Domain: faunaro.adnetwork, Message: The ad could not be shown (test failure)."));
-        Assert.True(f.Admob.reklamAcikMi);
+        Assert.False(f.Admob.reklamAcikMi);
         Assert.Equal(FullScreenAdState.Destroyed, first!.State);
         f.Seconds(0.5f);
         Assert.True(f.Admob.IsLoadedInterstitial());
@@ -116,7 +116,7 @@ public class NetworkFullScreenTests
         f.Press(NetworkFixture.LockedButton);
         Assert.Equal(["Admob Ödüllü reklam istegi", "Admob Odullu Reklam Goruntulenirken Hata olustu: "], f.EventsSinceMark());
         Assert.True(f.HasError("Rewarded ad failed to open full screen content with error : Code: 0, Domain: faunaro.adnetwork, Message: The ad could not be shown (test failure)."));
-        Assert.True(f.Admob.reklamAcikMi);
+        Assert.False(f.Admob.reklamAcikMi);
         Assert.Equal(0, f.UnlockedActions);
         Assert.Equal(NetworkAdSlot.Loading, f.Admob.SlotOf(AdFormat.Rewarded));
     }

@@ -69,7 +69,7 @@ public class NetworkOpeningTests
     }
 
     [Fact]
-    public void An_app_open_ad_that_fails_to_show_ends_the_opening_but_leaves_reklamAcikMi_set()
+    public void An_app_open_ad_that_fails_to_show_ends_the_opening_and_clears_reklamAcikMi()
     {
         using var f = NetworkFixture.Start(settings: ("adNetworkShowFailures", "appOpen"));
         f.Step(1).Seconds(0.5f).Seconds(0.5f).Seconds(0.5f);
@@ -78,7 +78,7 @@ public class NetworkOpeningTests
         f.Step(1);
         Assert.Equal(["Admob Acilis  Load olan acilis reklami gosterilemedi", "Admob banner initialize"], f.EventsSinceMark());
         Assert.True(f.HasError("App open ad failed to open full screen content  with error : Code: 0, Domain: faunaro.adnetwork, Message: The ad could not be shown (test failure)."));
-        Assert.True(f.Admob.reklamAcikMi);                // only a closing clears it
+        Assert.False(f.Admob.reklamAcikMi);               // nothing is on screen
         Assert.Equal(4, f.AppM.reklamsayisi);             // the pacing counters are left alone
         Assert.True(f.Admob.ilkAcilisBittiMi);
         Assert.Equal(NetworkAdSlot.Loading, f.Admob.SlotOf(AdFormat.AppOpen));
@@ -171,5 +171,41 @@ public class NetworkOpeningTests
         f.App.Host.Background(true);
         f.Step(2);
         Assert.Equal(3, f.EventsSinceMark().Count(e => !e.StartsWith("Admob Acilis", StringComparison.Ordinal))); // an ad is open: no report, no banner change
+    }
+
+    [Theory]
+    [InlineData("appOpen")]        // the opening ad itself fails to show
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void After_a_full_screen_ad_fails_to_show_background_foreground_and_the_app_open_ad_on_return_still_come(string failing)
+    {
+        using var f = NetworkFixture.Start(settings: ("adNetworkShowFailures", failing));
+        if (failing == "appOpen")
+        {
+            f.UntilOpeningAdShows().Seconds(1.5f);
+        }
+        else
+        {
+            f.ThroughOpening();
+            f.Mark();
+            if (failing == "interstitial") f.Admob.ShowInterstitial();
+            else f.Press(NetworkFixture.LockedButton);
+            f.Step(1);
+            Assert.Contains(f.EventsSinceMark(), e => e is "Admob yüklü Gecis reklami gösterilemedi " or "Admob Odullu Reklam Goruntulenirken Hata olustu: ");
+        }
+        Assert.True(f.Admob.ilkAcilisBittiMi);
+        Assert.False(f.Admob.reklamAcikMi);
+        f.Seconds(0.5f);
+
+        f.Mark();
+        f.App.Host.Background(true);
+        f.Step(2);
+        Assert.Equal("Background", f.EventsSinceMark()[^1]);
+        f.Mark();
+        f.App.Host.Background(false);
+        f.Step(2);
+        Assert.Equal(["Foreground", "Admob Banner Gizle"], f.EventsSinceMark().Take(2));
+        f.Step(2);                                    // 0.2 s later the app-open ad is asked for
+        Assert.Equal("Admob  Acilis Reklami Show Oldu", f.EventsSinceMark()[2]);
     }
 }
