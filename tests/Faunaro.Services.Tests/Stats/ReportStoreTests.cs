@@ -198,7 +198,7 @@ public class ReportStoreTests
     }
 
     [Fact]
-    public async Task A_report_that_arrives_while_another_connection_holds_the_write_lock_is_answered_and_reaches_the_table_after_it()
+    public async Task A_report_that_arrives_while_another_connection_holds_the_write_lock_is_answered_once_its_commit_follows_the_lock()
     {
         await using ServicesRun run = await ServicesRun.StartAsync();
         await PostAsync(run, Values("first", "Foreground"));
@@ -208,15 +208,15 @@ public class ReportStoreTests
             using var command = other.CreateCommand();
             command.CommandText = "BEGIN IMMEDIATE";
             command.ExecuteNonQuery();
-            // The journal holds it for good, so the answer does not wait for the table's lock; a read does.
-            await PostAsync(run, Values("waited", "Foreground")).WaitAsync(TimeSpan.FromSeconds(10));
-            Task<ReportSummary> reading = run.Host.Store.SummarizeAsync(10, CancellationToken.None);
-            await Task.Delay(300);
-            Assert.False(reading.IsCompleted, "a read went ahead of an answered report");
+            // The writer waits for the lock (well within the store's wait) instead of failing the report.
+            Task posting = PostAsync(run, Values("waited", "Foreground"));
+            await Task.Delay(1500);
+            Assert.False(posting.IsCompleted, "a report was answered before its commit");
             command.CommandText = "COMMIT";
             command.ExecuteNonQuery();
-            Assert.Equal(2, (await reading).Total);
+            await posting.WaitAsync(TimeSpan.FromSeconds(10));
         }
+        Assert.Equal(2, (await run.Host.Store.SummarizeAsync(10, CancellationToken.None)).Total);
         Assert.Equal(["first", "waited"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
     }
 
@@ -244,8 +244,8 @@ public class ReportStoreTests
                     rows.Add(row.Values[3]);
                 Assert.Equal(["kept"], rows);
             }
-            // SQLite's version 3 added the journal's sequence point; PostgreSQL has no journal.
-            long version = store == Store.Postgres ? 2 : 3;
+            // SQLite's version 3 kept a journal of its own beside the table, version 4 none; PostgreSQL never had one.
+            long version = store == Store.Postgres ? 2 : 4;
             Assert.Equal(version, await Scalar(target, "SELECT version FROM schema_version"));
 
             await Scalar(target, $"UPDATE schema_version SET version = {version + 1}");
