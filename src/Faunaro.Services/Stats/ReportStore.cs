@@ -246,7 +246,7 @@ public abstract class ReportStore : IReportStore
         }
         if (back)
         {
-            Outage.Up();
+            Outage.Answered();
             return;
         }
         Outage.Tick();

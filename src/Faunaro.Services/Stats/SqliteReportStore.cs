@@ -140,10 +140,17 @@ public sealed class SqliteReportStore : ReportStore
     private protected override void WriteBatch(int lane, IReadOnlyList<PendingReport> batch)
     {
         sqlite3 db = _writerConnection.Handle!;
-        _insert ??= Prepare(db, InsertSql);
         Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE"));
         try
         {
+            if (_insert is null)
+            {
+                // NOTE: a statement is compiled against the connection's cached schema, which SQLite renews only when
+                // a statement reads the database: read it first, or a table changed by another connection (a trigger
+                // dropped there) would fail to compile here again and again.
+                Check(db, raw.sqlite3_exec(db, "SELECT count(*) FROM sqlite_master"));
+                _insert = Prepare(db, InsertSql);
+            }
             foreach (PendingReport pending in batch)
             {
                 Check(db, raw.sqlite3_bind_text(_insert, 1, FormatTime(pending.ReceivedUtc)));
@@ -164,6 +171,13 @@ public sealed class SqliteReportStore : ReportStore
     // A value the table refuses (a constraint or trigger of the maker's, a text too long): the other rows may go in.
     private protected override bool IsRowFault(Exception error) =>
         error is SqliteException { SqliteErrorCode: raw.SQLITE_CONSTRAINT or raw.SQLITE_TOOBIG or raw.SQLITE_MISMATCH };
+
+    private protected override void ResetLane(int lane)
+    {
+        // Prepared again on the next batch.
+        _insert?.Dispose();
+        _insert = null;
+    }
 
     private protected override bool Probe()
     {

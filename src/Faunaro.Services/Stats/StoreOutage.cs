@@ -14,6 +14,8 @@ internal sealed class StoreOutage(string kind, ILogger log)
 
     private readonly Lock _gate = new();
     private volatile bool _down;
+    // Down, and the database answered a probe: reports go to it again, but the outage ends with the first commit.
+    private bool _trial;
     private long _since;
     private long _lastLine;
     private long _refusedSinceLine;
@@ -28,6 +30,13 @@ internal sealed class StoreOutage(string kind, ILogger log)
         {
             _refusedSinceLine += reports;
             _refusedInOutage += reports;
+            if (_trial)
+            {
+                _trial = false;
+                _down = true;
+                RemindLocked();
+                return;
+            }
             if (!_down)
             {
                 _down = true;
@@ -59,16 +68,28 @@ internal sealed class StoreOutage(string kind, ILogger log)
             RemindLocked();
     }
 
-    /// <summary>A write committed, or the database answered a probe.</summary>
-    public void Up()
+    /// <summary>The database answered a probe: let reports through again, and see whether they commit.</summary>
+    public void Answered()
     {
-        if (!_down)
-            return;
         lock (_gate)
         {
             if (!_down)
                 return;
             _down = false;
+            _trial = true;
+        }
+    }
+
+    /// <summary>A write committed.</summary>
+    public void Up()
+    {
+        if (!_trial && !_down)
+            return;
+        lock (_gate)
+        {
+            if (!_trial && !_down)
+                return;
+            _down = _trial = false;
             log.LogInformation("The report database ({Kind}) takes reports again after {Seconds:0.0} s; {Count} reports were refused meanwhile",
                 kind, Stopwatch.GetElapsedTime(_since).TotalSeconds, _refusedInOutage);
             _refusedInOutage = _refusedSinceLine = 0;

@@ -164,6 +164,8 @@ public class ReportStoreTests
     {
         await using ServicesRun run = await StartWithFiveReportsAsync(store);
 
+        // Received at the cut-off itself: not older than it, so kept.
+        Assert.Equal(0, await run.Host.Store.DeleteOlderThanAsync(Hour3, 10, CancellationToken.None));
         Assert.Equal(1, await run.Host.Store.DeleteOlderThanAsync(Hour3.AddHours(1), 1, CancellationToken.None));
         Assert.Equal(1, await run.Host.Store.DeleteOlderThanAsync(Hour3.AddHours(1), 1, CancellationToken.None));
         Assert.Equal(0, await run.Host.Store.DeleteOlderThanAsync(Hour3.AddHours(1), 1, CancellationToken.None));
@@ -195,6 +197,33 @@ public class ReportStoreTests
         while (run.CountRows() != 2 && DateTime.UtcNow < deadline)
             await Task.Delay(50);
         Assert.Equal(["day-old", "new"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
+    }
+
+    [Theory]
+    [SqliteStore]
+    [PostgresStore]
+    public async Task One_sweep_deletes_every_old_report_in_as_many_batches_as_it_takes(string store)
+    {
+        var clock = new MutableClock(Hour3);
+        await using ServicesRun run = await ServicesRun.StartAsync(store, configure: o => new ServicesOptions
+        {
+            DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Database = o.Database, Clock = clock,
+        });
+        for (int i = 0; i < 7; i++)
+            await PostAsync(run, Values($"old{i}", "Foreground"));
+        clock.Now = Hour3.AddDays(3);
+        await PostAsync(run, Values("new", "Foreground"));
+
+        using var capture = new LogCapture();
+        // Batches of two and no second run within the test: seven old rows take four batches of the one sweep at start.
+        await using (var sweeper = new RetentionSweeper(run.Host.Store, 2, TimeSpan.FromHours(1), clock, capture.CreateLogger("sweep"), batchSize: 2))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!capture.Entries.Any(e => e.Message.StartsWith("Deleted", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+                await Task.Delay(20);
+        }
+        Assert.Contains(capture.Entries, e => e.Message.StartsWith("Deleted 7 usage reports", StringComparison.Ordinal));
+        Assert.Equal(["new"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
     }
 
     [Fact]
