@@ -155,6 +155,7 @@ public sealed class ServicesHost : IAsyncDisposable
             });
             var access = new ConsoleAccess(options.ConsoleToken);
             ConsoleEndpoints.UseGate(app, access);
+            StatsEndpoints.UseReadGuards(app, log);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
             ConsoleEndpoints.Map(app, access, store, folder, log);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));

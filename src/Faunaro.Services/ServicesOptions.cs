@@ -47,6 +47,12 @@ public sealed class ServicesOptions
     /// </summary>
     public string Database { get; init; } = "";
 
+    /// <summary>PostgreSQL: how many report writers run side by side, each on a connection of its own.</summary>
+    public int DatabaseWriters { get; init; } = Stats.PostgresReportStore.DefaultWriters;
+
+    /// <summary>How long a report waits for its commit before it is answered 503; while the database is down, at once.</summary>
+    public TimeSpan StoreWait { get; init; } = Stats.ReportStore.DefaultWait;
+
     /// <summary>Reports older than this many days are deleted in the background, in bounded batches; 0 keeps them for ever.</summary>
     public int RetentionDays { get; init; }
 
@@ -78,6 +84,10 @@ public sealed class ServicesOptions
             throw new ServicesOptionsException("The home location is not set.");
         if (RetentionDays is < 0 or > LargestRetentionDays)
             throw new ServicesOptionsException($"retentionDays must lie in 0..{LargestRetentionDays} (0 keeps reports for ever); got {RetentionDays}.");
+        if (DatabaseWriters is < 1 or > Stats.PostgresReportStore.MostWriters)
+            throw new ServicesOptionsException($"The database writers must lie in 1..{Stats.PostgresReportStore.MostWriters}; got {DatabaseWriters}.");
+        if (StoreWait <= TimeSpan.Zero || StoreWait > TimeSpan.FromMinutes(10))
+            throw new ServicesOptionsException("The wait for the report database must lie between 0 and 10 minutes.");
         if (RetentionInterval <= TimeSpan.Zero)
             throw new ServicesOptionsException("The retention interval must be positive.");
         if (ConsoleToken.Length > 0 && (ConsoleToken.Length < MinConsoleTokenLength || ConsoleToken.Length > MaxConsoleTokenLength

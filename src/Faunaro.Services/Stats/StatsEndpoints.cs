@@ -13,6 +13,52 @@ internal static class StatsEndpoints
     /// <summary>The summary lists this many events, most frequent first; the rest are only counted.</summary>
     public const int SummaryEvents = 100;
 
+    /// <summary>Seconds a sender is told to wait after a 503 (Retry-After).</summary>
+    public const int RetryAfterSeconds = 5;
+
+    private static IResult Unavailable(HttpContext context, string text)
+    {
+        context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Results.Text(text, PlainText, statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
+
+    /// <summary>
+    /// In front of the /stats/* reads: a filter with a NUL (which no stored text holds) is answered 400, and a
+    /// database that cannot be reached 503 with Retry-After and a line without a stack trace.
+    /// </summary>
+    public static void UseReadGuards(IApplicationBuilder app, ILogger log)
+    {
+        app.Use(async (context, next) =>
+        {
+            if (!context.Request.Path.StartsWithSegments("/stats", StringComparison.Ordinal))
+            {
+                await next(context);
+                return;
+            }
+            foreach (KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues> part in context.Request.Query)
+            {
+                foreach (string? value in part.Value)
+                {
+                    if (value is not null && value.Contains('\0', StringComparison.Ordinal))
+                    {
+                        await Results.Text($"The filter {part.Key} holds a NUL character, which no report holds.", PlainText,
+                            statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context);
+                        return;
+                    }
+                }
+            }
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or StoreUnavailableException && !context.Response.HasStarted)
+            {
+                log.LogWarning("A read of {Path} failed: the report database did not answer ({Reason})", context.Request.Path.Value, e.Message);
+                await Unavailable(context, "The report database does not answer just now; try again later.").ExecuteAsync(context);
+            }
+        });
+    }
+
     public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
     {
         routes.MapPost("/stat.php", ResultDelegate.From(async context =>
@@ -38,7 +84,16 @@ internal static class StatsEndpoints
             }
             catch (ObjectDisposedException)
             {
-                return Results.Text("The services are stopping.", PlainText, statusCode: StatusCodes.Status503ServiceUnavailable);
+                return Unavailable(context, "The services are stopping.");
+            }
+            catch (StoreUnavailableException)
+            {
+                // The store logs an outage itself, a line now and then: nothing per request here.
+                return Unavailable(context, "The report database does not take reports just now; try again later.");
+            }
+            catch (ReportRefusedException e)
+            {
+                return Results.Text($"Bad report: {e.Message}.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             }
             return Results.Text("OK", PlainText);
         }));
