@@ -28,7 +28,6 @@ public static class ServicesCommandLine
           --home-timezone NAME    (default Europe/Istanbul)
           --public-base-url URL   base of the picture addresses in served documents (default: the listening address)
           --max-body-bytes N      largest accepted request body (default 65536)
-          --font PATH             TrueType font for the generated pictures
           --database CONNECTION   empty: SQLite in the data folder (default); or a PostgreSQL connection string
                                   Host=…;Port=…;Username=…;Password=…;Database=… (or set FAUNARO_DATABASE)
           --retention-days N      delete reports older than N days in the background (default 0: keep for ever)
@@ -40,7 +39,7 @@ public static class ServicesCommandLine
     private static readonly HashSet<string> Known =
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
-        "public-base-url", "max-body-bytes", "font", "database", "retention-days", "console-token",
+        "public-base-url", "max-body-bytes", "database", "retention-days", "console-token",
     ];
 
     public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h");
@@ -66,7 +65,6 @@ public static class ServicesCommandLine
                 values.GetValueOrDefault("home-timezone", home.Timezone)),
             PublicBaseUrl = values.GetValueOrDefault("public-base-url"),
             MaxBodyBytes = values.TryGetValue("max-body-bytes", out string? limit) ? ParseLimit(limit) : ServicesOptions.DefaultMaxBodyBytes,
-            FontPath = values.GetValueOrDefault("font"),
             Database = values.GetValueOrDefault("database") ?? environment(DatabaseVariable) ?? "",
             RetentionDays = values.TryGetValue("retention-days", out string? days) ? ParseWhole("--retention-days", days) : 0,
             ConsoleToken = values.GetValueOrDefault("console-token") ?? environment(ConsoleTokenVariable) ?? "",

@@ -45,8 +45,8 @@ public sealed class ServicesHost : IAsyncDisposable
     public IReportStore Store => _store;
 
     /// <summary>
-    /// Prepares the data folder (writes the shipped documents and table that are missing; the pictures are painted
-    /// when first asked for), opens the report database and starts listening.
+    /// Prepares the data folder (writes the shipped documents and table that are missing; the shipped pictures are
+    /// served from the assembly), opens the report database and starts listening.
     /// </summary>
     /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
     /// <exception cref="InvalidDataException">A file of the data folder is malformed.</exception>
@@ -155,10 +155,10 @@ public sealed class ServicesHost : IAsyncDisposable
             });
             var access = new ConsoleAccess(options.ConsoleToken);
             ConsoleEndpoints.UseGate(app, access);
+            PictureEndpoints.Use(app, folder);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
             ConsoleEndpoints.Map(app, access, store, folder, log);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
-            PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
             if (listener is not null)

@@ -35,9 +35,6 @@ public sealed class ServicesOptions
     /// <summary>Base URL written into served documents in place of {{BASE_URL}}; by default the address this host listens on.</summary>
     public string? PublicBaseUrl { get; init; }
 
-    /// <summary>TrueType font for the generated pictures; by default a common system font is looked for.</summary>
-    public string? FontPath { get; init; }
-
     /// <summary>Adds log providers; without it the host logs nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

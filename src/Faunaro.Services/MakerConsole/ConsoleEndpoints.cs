@@ -404,7 +404,7 @@ internal static class ConsoleEndpoints
                 return TooLarge(MaxPictureBytes);
             if (PngCheck(body) is string error)
                 return Results.Text(error, PlainText, statusCode: StatusCodes.Status422UnprocessableEntity);
-            WriteAtomically(PromoPictures.PathOf(folder, picture), body);
+            WriteAtomically(PictureEndpoints.PathOf(folder, picture), body);
             log.LogInformation("The console replaced the house-ad picture {Name} ({Bytes} bytes)", name, body.Length);
             return Results.Text("OK", PlainText);
         }));
