@@ -33,6 +33,9 @@ public static class ServicesCommandLine
           --retention-days N      delete reports older than N days in the background (default 0: keep for ever)
           --console-token TOKEN   opens the console at /console and the /stats/* reads, 16 or more characters
                                   (or set FAUNARO_CONSOLE_TOKEN); without it they answer 403
+          --public-host-names A,B host names the console answers for besides the loopback ones (default none)
+          --console-session-hours N   a console sign-in ends after N hours (default 12)
+          --console-idle-minutes N    or when unused for N minutes (default 60)
           --help                  this text
         """;
 
@@ -40,6 +43,7 @@ public static class ServicesCommandLine
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
         "public-base-url", "max-body-bytes", "database", "retention-days", "console-token",
+        "public-host-names", "console-session-hours", "console-idle-minutes",
     ];
 
     public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h");
@@ -68,6 +72,15 @@ public static class ServicesCommandLine
             Database = values.GetValueOrDefault("database") ?? environment(DatabaseVariable) ?? "",
             RetentionDays = values.TryGetValue("retention-days", out string? days) ? ParseWhole("--retention-days", days) : 0,
             ConsoleToken = values.GetValueOrDefault("console-token") ?? environment(ConsoleTokenVariable) ?? "",
+            PublicHostNames = values.TryGetValue("public-host-names", out string? names)
+                ? names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                : [],
+            ConsoleSessionLifetime = values.TryGetValue("console-session-hours", out string? hours)
+                ? TimeSpan.FromHours(ParseWhole("--console-session-hours", hours))
+                : ServicesOptions.DefaultConsoleSessionLifetime,
+            ConsoleSessionIdle = values.TryGetValue("console-idle-minutes", out string? minutes)
+                ? TimeSpan.FromMinutes(ParseWhole("--console-idle-minutes", minutes))
+                : ServicesOptions.DefaultConsoleSessionIdle,
             ConfigureLogging = configureLogging,
         };
     }
