@@ -1,7 +1,8 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
 // Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
 // the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder.
-// Also: the maker's console at /console and the /stats/* reads, open only with the console token (MakerConsole/).
+// Also: the maker's console at /console and the /stats/* reads, open only with the console token and only for the
+// console's own host names (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
 // Trap: the cipher key, the console token and the database connection string are secrets; they are checked here
 // but never logged, and no error message repeats them.
@@ -26,13 +27,15 @@ public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IReportStore _store;
+    private readonly ConsoleAccess _access;
     private RetentionSweeper? _sweeper;
     private int _stopped;
 
-    private ServicesHost(WebApplication app, IReportStore store, DataFolder folder)
+    private ServicesHost(WebApplication app, IReportStore store, ConsoleAccess access, DataFolder folder)
     {
         this._app = app;
         this._store = store;
+        this._access = access;
         Folder = folder;
     }
 
@@ -45,8 +48,8 @@ public sealed class ServicesHost : IAsyncDisposable
     public IReportStore Store => _store;
 
     /// <summary>
-    /// Prepares the data folder (writes the shipped documents and table that are missing; the pictures are painted
-    /// when first asked for), opens the report database and starts listening.
+    /// Prepares the data folder (writes the shipped documents and table that are missing; the shipped pictures are
+    /// served from the assembly), opens the report database and starts listening.
     /// </summary>
     /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
     /// <exception cref="InvalidDataException">A file of the data folder is malformed.</exception>
@@ -141,25 +144,26 @@ public sealed class ServicesHost : IAsyncDisposable
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
         IReportStore? store = null;
+        ConsoleAccess? access = null;
         try
         {
             WriteDefaultDocuments(folder, log);
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
             store = await ReportStore.OpenAsync(options, folder, log, ct);
+            access = await ConsoleAccess.OpenAsync(options, folder, log, ct);
 
-            var host = new ServicesHost(app, store, folder);
+            var host = new ServicesHost(app, store, access, folder);
             app.Use((context, next) =>
             {
                 context.Response.Headers.XContentTypeOptions = "nosniff";
                 return next(context);
             });
-            var access = new ConsoleAccess(options.ConsoleToken);
-            ConsoleEndpoints.UseGate(app, access);
+            ConsoleGate.Use(app, access, options);
             StatsEndpoints.UseReadGuards(app, log);
+            PictureEndpoints.Use(app, folder);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
             ConsoleEndpoints.Map(app, access, store, folder, log);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
-            PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
             if (listener is not null)
@@ -177,6 +181,8 @@ public sealed class ServicesHost : IAsyncDisposable
         }
         catch
         {
+            if (access is not null)
+                await access.DisposeAsync();
             if (store is not null)
                 await store.DisposeAsync();
             await app.DisposeAsync();
@@ -192,6 +198,7 @@ public sealed class ServicesHost : IAsyncDisposable
         await _app.StopAsync(ct);
         if (_sweeper is not null)
             await _sweeper.DisposeAsync();
+        await _access.DisposeAsync();
         await _store.DisposeAsync();
     }
 

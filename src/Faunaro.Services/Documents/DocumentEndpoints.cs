@@ -14,8 +14,8 @@ internal static class DocumentEndpoints
     /// <param name="baseUrlFor">The address written in place of the base-URL token, for one request.</param>
     public static void Map(IEndpointRouteBuilder routes, DataFolder folder, Func<HttpRequest, string> baseUrlFor)
     {
-        routes.MapGet("/adManager.txt", ResultDelegate.From(context => ServeAsync(folder.AdConfigPath, baseUrlFor(context.Request), context.RequestAborted)));
-        routes.MapGet("/ostrelAd.txt", ResultDelegate.From(context => ServeAsync(folder.HouseAdCatalogPath, baseUrlFor(context.Request), context.RequestAborted)));
+        routes.MapGet("/adManager.txt", (HttpRequest request, CancellationToken ct) => ServeAsync(folder.AdConfigPath, baseUrlFor(request), ct));
+        routes.MapGet("/ostrelAd.txt", (HttpRequest request, CancellationToken ct) => ServeAsync(folder.HouseAdCatalogPath, baseUrlFor(request), ct));
     }
 
     private static async Task<IResult> ServeAsync(string path, string baseUrl, CancellationToken ct)

@@ -61,9 +61,9 @@ internal static class StatsEndpoints
 
     public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
     {
-        routes.MapPost("/stat.php", ResultDelegate.From(async context =>
+        routes.MapPost("/stat.php", async (HttpContext context, CancellationToken ct) =>
         {
-            RequestBody.Outcome read = await RequestBody.ReadAsync(context.Request, maxBodyBytes, context.RequestAborted);
+            RequestBody.Outcome read = await RequestBody.ReadAsync(context.Request, maxBodyBytes, ct);
             if (read.Body is not { } body)
             {
                 if (read.Status == StatusCodes.Status413PayloadTooLarge)
@@ -96,11 +96,11 @@ internal static class StatsEndpoints
                 return Results.Text($"Bad report: {e.Message}.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             }
             return Results.Text("OK", PlainText);
-        }));
+        });
 
-        routes.MapGet("/stats/summary", ResultDelegate.From(async context =>
+        routes.MapGet("/stats/summary", async (CancellationToken ct) =>
         {
-            ReportSummary summary = await store.SummarizeAsync(SummaryEvents, context.RequestAborted);
+            ReportSummary summary = await store.SummarizeAsync(SummaryEvents, ct);
             return Results.Json(new
             {
                 total = summary.Total,
@@ -108,6 +108,6 @@ internal static class StatsEndpoints
                 otherEvents = summary.OtherEvents,
                 otherCount = summary.OtherCount,
             });
-        }));
+        });
     }
 }
