@@ -155,8 +155,10 @@ public sealed class ServicesHost : IAsyncDisposable
             });
             var access = new ConsoleAccess(options.ConsoleToken);
             ConsoleEndpoints.UseGate(app, access);
-            StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
+            var live = new LiveFeed(options.Clock);
+            StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log, live.Publish);
             ConsoleEndpoints.Map(app, access, store, folder, log);
+            LiveEndpoints.Map(app, live);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
             PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);

@@ -168,10 +168,7 @@ internal static class ConsoleEndpoints
                 return bad;
             Dictionary<string, long> counts = (await store.CountEventsAsync(filter, AdFunnel.AllEvents, context.RequestAborted))
                 .ToDictionary(c => c.Olay, c => c.Count, StringComparer.Ordinal);
-            long Sum(string[] events) => events.Sum(e => counts.GetValueOrDefault(e));
-            return Table(request, "ads", ["source", "format", "requests", "shown", "clicked", "failures"],
-                AdFunnel.Rows.Select(r => (IReadOnlyList<string>)
-                    [r.Source, r.Format, Text(Sum(r.Requests)), Text(Sum(r.Shown)), Text(Sum(r.Clicked)), Text(Sum(r.Failures))]));
+            return AdFunnel.Answer(request, counts);
         }));
 
         routes.MapGet("/stats/rows", ResultDelegate.From(async context =>

@@ -13,7 +13,9 @@ internal static class StatsEndpoints
     /// <summary>The summary lists this many events, most frequent first; the rest are only counted.</summary>
     public const int SummaryEvents = 100;
 
-    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
+    /// <param name="stored">Called with each report once it is stored (the console's live feed); it must not block.</param>
+    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log,
+        Action<UsageReport>? stored = null)
     {
         routes.MapPost("/stat.php", ResultDelegate.From(async context =>
         {
@@ -32,14 +34,16 @@ internal static class StatsEndpoints
                 return Results.Text($"Bad report: {error}.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             }
 
+            UsageReport capped = EventText.Capped(report);
             try
             {
-                await store.AppendAsync(EventText.Capped(report));
+                await store.AppendAsync(capped);
             }
             catch (ObjectDisposedException)
             {
                 return Results.Text("The services are stopping.", PlainText, statusCode: StatusCodes.Status503ServiceUnavailable);
             }
+            stored?.Invoke(capped);
             return Results.Text("OK", PlainText);
         }));
 
