@@ -160,6 +160,15 @@ public class ConsolePageTests
         await AssertNoWiderThanWindowAsync(page, "events");
         await Assertions.Expect(page.Locator("#events-table tbody")).ToContainTextAsync("(no event: first-launch report)");
         Assert.DoesNotContain("(empty)", await page.Locator("#page-events").InnerTextAsync());
+        // The long event shows its start there, and the whole of it on request, wrapped within the window.
+        ILocator longCount = page.Locator("#events-table tbody tr", new() { HasTextString = "WWWW" }).Locator("td").First;
+        await Assertions.Expect(longCount.Locator("bdi")).ToHaveTextAsync(new string('W', 160) + "…");
+        await longCount.Locator("button.more").ClickAsync();
+        await Assertions.Expect(longCount.Locator("bdi")).ToHaveTextAsync(LongEvent);
+        await AssertNoWiderThanWindowAsync(page, "events with the whole long event");
+        await longCount.Locator("button.more").ClickAsync();
+        // The override in an event is shown as what it is.
+        await Assertions.Expect(page.Locator("#events-table tbody .ctl")).ToHaveTextAsync("RLO");
         Assert.Equal(["", "Received (UTC)", "Device", "Event"], await page.Locator("#rows-table thead th").AllInnerTextsAsync());
         ILocator newest = page.Locator("#rows-table tbody tr.report").First;
         await Assertions.Expect(newest.Locator("td").Nth(1)).ToHaveTextAsync("2026-05-04 10:40:00");
@@ -244,7 +253,7 @@ public class ConsolePageTests
         await PostAsync(run, RtlDevice, LongEvent);
         await Assertions.Expect(rows).ToHaveCountAsync(2, new() { Timeout = 1000 });
         // Newest on top, with time, device and event.
-        await Assertions.Expect(rows.First.Locator("td").Nth(2)).ToHaveTextAsync(RtlDevice);
+        await Assertions.Expect(rows.First.Locator("td").Nth(2)).ToHaveTextAsync("RLO" + RtlDevice);
         await Assertions.Expect(rows.Nth(1).Locator("td").Nth(3)).ToHaveTextAsync("Foreground");
         await AssertNoWiderThanWindowAsync(page, "live with the long event");
         await ShotAsync(page, $"live-{size}");
@@ -314,11 +323,19 @@ public class ConsolePageTests
             foreach (string view in (string[])["overview", "events", "ads", "device", "live", "configuration"])
             {
                 var watch = Stopwatch.StartNew();
-                await OpenAsync(page, view);
-                if (view == "events")
+                if (view == "device")
+                {
+                    // The device of the newest report, opened from the events page.
+                    await OpenAsync(page, "events");
+                    watch.Restart();
                     await page.Locator("#rows-table tbody tr.report a").First.ClickAsync();
-                if (view == "events")
                     await page.WaitForSelectorAsync("body[data-ready='device']");
+                    await Assertions.Expect(page.Locator("#device-note")).ToContainTextAsync("most recent reports of device-");
+                }
+                else
+                {
+                    await OpenAsync(page, view);
+                }
                 await AssertNoWiderThanWindowAsync(page, view);
                 await page.ScreenshotAsync(new() { Path = Path.Combine(BrowserTests.ScreenshotFolder(), $"million-{view}-{width}x{height}.png"), FullPage = view != "live" });
                 Console.WriteLine($"{view} at {width}x{height}: {watch.ElapsedMilliseconds} ms");
@@ -351,6 +368,7 @@ public class ConsolePageTests
             time.Value = first.AddSeconds(60.0 * 24 * 3600 * n / rows).UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
             values[0].Value = countries[random.Next(countries.Length)];
             values[3].Value = "device-" + random.Next(5000).ToString(CultureInfo.InvariantCulture);
+            values[6].Value = n % 200 == 0 ? "1" : "";
             values[18].Value = random.Next(1, 40).ToString(CultureInfo.InvariantCulture);
             // The first events the most frequent, the hostile two at the end rare.
             values[19].Value = events[(int)(events.Length * Math.Pow(random.NextDouble(), 3))];

@@ -31,10 +31,41 @@
   // Text that came from a phone goes into the page through this: as text (never markup), isolated for its
   // direction, so a right-to-left override or a run of Arabic stays inside its own box and cannot turn the text
   // around it.
+  // A direction override or embedding inside a value (U+202A-202E, U+2066-2069) still turns the rest of that value
+  // around, so each one is also shown, as a small label in front of it; the text itself stays as it was sent.
+  const BIDI_CONTROLS = { "\u202A": "LRE", "\u202B": "RLE", "\u202C": "PDF", "\u202D": "LRO", "\u202E": "RLO",
+    "\u2066": "LRI", "\u2067": "RLI", "\u2068": "FSI", "\u2069": "PDI" };
+  const BIDI_CONTROL = /[\u202A-\u202E\u2066-\u2069]/g;
+
   function phone(text) {
     const b = document.createElement("bdi");
-    b.textContent = text;
+    let from = 0;
+    for (const m of text.matchAll(BIDI_CONTROL)) {
+      const label = element("span", "ctl", BIDI_CONTROLS[m[0]]);
+      label.title = "direction control U+" + m[0].charCodeAt(0).toString(16).toUpperCase();
+      b.append(text.slice(from, m.index), label);
+      from = m.index;
+    }
+    b.append(text.slice(from));
     return b;
+  }
+
+  // An event of more than LONG characters shows its start and a button for the whole of it.
+  const LONG = 160;
+
+  function longText(text) {
+    if (text.length <= LONG) return phone(text);
+    const span = element("span", "long", phone(text.slice(0, LONG) + "…"));
+    const more = element("button", "more", "whole text (" + number(text.length) + " characters)");
+    more.type = "button";
+    more.onclick = () => {
+      const whole = span.dataset.whole !== "1";
+      span.replaceChildren(phone(whole ? text : text.slice(0, LONG) + "…"), more);
+      span.dataset.whole = whole ? "1" : "0";
+      more.textContent = whole ? "less" : "whole text (" + number(text.length) + " characters)";
+    };
+    span.append(more);
+    return span;
   }
 
   function element(tag, cls, ...children) {
@@ -185,10 +216,10 @@
       ],
       axes: [
         // Ticks on whole hours (days), in UTC and 24-hour time; the date under the first tick of each day.
-        { label: unit, labelSize: 24, size: 52, incrs: daily ? DAY_STEPS : HOUR_STEPS,
+        { label: unit, labelSize: 24, size: 52, space: 56, incrs: daily ? DAY_STEPS : HOUR_STEPS,
           values: (u, ticks) => ticks.map((t, i) => {
             const day = utc(t, false);
-            if (daily) return day;
+            if (daily) return i === 0 || utc(ticks[i - 1], false).slice(0, 4) !== day.slice(0, 4) ? day.slice(5) + "\n" + day.slice(0, 4) : day.slice(5);
             const time = utc(t, true).slice(11);
             return i === 0 || utc(ticks[i - 1], false) !== day ? time + "\n" + day : time;
           }) },
@@ -218,7 +249,7 @@
     body.replaceChildren();
     for (const e of events) {
       const tr = document.createElement("tr");
-      cell(tr, eventLabel(e.olay), "text");
+      cell(tr, e.olay === "" ? eventLabel(e.olay) : longText(e.olay), "text");
       cell(tr, number(e.reports), "num");
       body.appendChild(tr);
     }
