@@ -161,8 +161,10 @@ public sealed class ServicesHost : IAsyncDisposable
             ConsoleGate.Use(app, access, options);
             StatsEndpoints.UseReadGuards(app, log);
             PictureEndpoints.Use(app, folder);
-            StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
+            var live = new LiveFeed(options.Clock);
+            StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log, live.Publish);
             ConsoleEndpoints.Map(app, access, store, folder, log);
+            LiveEndpoints.Map(app, live);
             DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 

@@ -124,10 +124,7 @@ internal static class ConsoleEndpoints
         {
             Dictionary<string, long> counts = (await store.CountEventsAsync(query.Filter, AdFunnel.AllEvents, ct))
                 .ToDictionary(c => c.Olay, c => c.Count, StringComparer.Ordinal);
-            long Sum(string[] events) => events.Sum(e => counts.GetValueOrDefault(e));
-            return Table(query.IsCsv, "ads", ["source", "format", "requests", "shown", "clicked", "failures"],
-                AdFunnel.Rows.Select(r => (IReadOnlyList<string>)
-                    [r.Source, r.Format, Text(Sum(r.Requests)), Text(Sum(r.Shown)), Text(Sum(r.Clicked)), Text(Sum(r.Failures))]));
+            return AdFunnel.Answer(query.IsCsv, counts);
         });
 
         // before: the id below which the page starts (from the previous page's "next"); limit: 1..200 rows, 50 when absent or unreadable.

@@ -59,7 +59,9 @@ internal static class StatsEndpoints
         });
     }
 
-    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log)
+    /// <param name="stored">Called with each report once it is stored (the console's live feed); it must not block.</param>
+    public static void Map(IEndpointRouteBuilder routes, ReportDecoder decoder, IReportStore store, long maxBodyBytes, ILogger log,
+        Action<UsageReport>? stored = null)
     {
         routes.MapPost("/stat.php", async (HttpContext context, CancellationToken ct) =>
         {
@@ -78,9 +80,10 @@ internal static class StatsEndpoints
                 return Results.Text($"Bad report: {error}.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             }
 
+            UsageReport capped = EventText.Capped(report);
             try
             {
-                await store.AppendAsync(EventText.Capped(report));
+                await store.AppendAsync(capped);
             }
             catch (ObjectDisposedException)
             {
@@ -95,6 +98,7 @@ internal static class StatsEndpoints
             {
                 return Results.Text($"Bad report: {e.Message}.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             }
+            stored?.Invoke(capped);
             return Results.Text("OK", PlainText);
         });
 

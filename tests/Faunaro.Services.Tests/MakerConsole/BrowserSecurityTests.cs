@@ -7,16 +7,6 @@ using Microsoft.Playwright;
 
 namespace Faunaro.Services.Tests.MakerConsole;
 
-/// <summary>A browser theory in Debian's chromium; skipped, and said to be, as <see cref="BrowserFactAttribute"/> is.</summary>
-public sealed class BrowserTheoryAttribute : TheoryAttribute
-{
-    public BrowserTheoryAttribute()
-    {
-        if (!File.Exists(BrowserFactAttribute.Chromium) && Environment.GetEnvironmentVariable("FAUNARO_TEST_BROWSER_REQUIRED") != "1")
-            Skip = $"no browser at {BrowserFactAttribute.Chromium} (apt-get install chromium)";
-    }
-}
-
 /// <summary>The console's sessions, origin and host checks, guess slowing and upload checks, as a maker's browser meets them.</summary>
 public class BrowserSecurityTests
 {

@@ -105,18 +105,30 @@ public class ReportStoreTests
     [Theory]
     [SqliteStore]
     [PostgresStore]
-    public async Task The_ad_funnel_counts_requests_shown_clicked_and_failures_per_source_and_format(string store)
+    public async Task The_ad_funnel_counts_requests_loaded_shown_clicked_and_failures_per_source_and_format(string store)
     {
         await using ServicesRun run = await StartWithFiveReportsAsync(store);
 
         using JsonDocument ads = JsonDocument.Parse(await run.Console.GetStringAsync("/stats/ads"));
 
+        string[] columns = ["requests", "loaded", "shown", "clicked", "failed_to_load", "failed_to_show"];
         var rows = ads.RootElement.EnumerateArray().ToDictionary(
             r => $"{r.GetProperty("source").GetString()} {r.GetProperty("format").GetString()}",
-            r => (r.GetProperty("requests").GetInt64(), r.GetProperty("shown").GetInt64(), r.GetProperty("clicked").GetInt64(), r.GetProperty("failures").GetInt64()));
-        Assert.Equal((2, 1, 0, 0), rows["admob banner"]);
-        Assert.Equal((0, 0, 1, 0), rows["ost banner"]);
-        Assert.Equal((0, 0, 0, 0), rows["admob rewarded"]);
+            r => columns.Select(c => r.GetProperty(c).ValueKind == JsonValueKind.Null ? (long?)null : r.GetProperty(c).GetInt64()).ToArray());
+        // The network banner has no failed show; the house interstitial reports neither its requests nor a failed show.
+        Assert.Equal([2, 0, 1, 0, 0, null], rows["admob banner"]);
+        Assert.Equal([0, 0, 0, 1, 0, 0], rows["ost banner"]);
+        Assert.Equal([0, 0, 0, 0, 0, 0], rows["admob rewarded"]);
+        Assert.Equal([null, 0, 0, 0, 0, null], rows["ost interstitial"]);
+        Assert.Equal(["admob banner", "admob appOpen", "admob interstitial", "admob rewarded", "ost banner", "ost interstitial"], rows.Keys);
+        // Each row names the events behind its columns.
+        JsonElement banner = ads.RootElement[0].GetProperty("events");
+        Assert.Equal(["Admob Banner Goster"], banner.GetProperty("requests").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(JsonValueKind.Null, banner.GetProperty("failed_to_show").ValueKind);
+
+        string csv = await run.Console.GetStringAsync("/stats/ads?format=csv");
+        Assert.StartsWith("source,format,requests,loaded,shown,clicked,failed_to_load,failed_to_show\r\nadmob,banner,2,0,1,0,0,\r\n", csv);
+        Assert.EndsWith("ost,interstitial,,0,0,0,0,\r\n", csv);
     }
 
     [Theory]

@@ -1,0 +1,168 @@
+using System.Net.ServerSentEvents;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Threading.Channels;
+using Faunaro.Services.Stats;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Faunaro.Services.MakerConsole;
+
+/// <summary>
+/// Stored reports handed on to the console's Live page as they arrive. Each watching browser has a bounded queue of
+/// its own: publishing never waits, and a browser that reads too slowly loses its oldest reports (it is told how
+/// many) instead of holding up POST /stat.php. With nobody watching a report costs one array read.
+/// </summary>
+internal sealed class LiveFeed
+{
+    /// <summary>Reports queued for one browser before the oldest are dropped.</summary>
+    public const int QueueLength = 2000;
+
+    /// <summary>Browsers that may watch at once; one more is answered 503.</summary>
+    public const int MaxWatchers = 32;
+
+    private readonly TimeProvider _clock;
+    private readonly Lock _lock = new();
+    private Watcher[] _watchers = [];
+
+    public LiveFeed(TimeProvider clock) => _clock = clock;
+
+    public int WatcherCount => Volatile.Read(ref _watchers).Length;
+
+    /// <summary>Hands a stored report to every browser watching; never blocks.</summary>
+    public void Publish(UsageReport report)
+    {
+        Watcher[] watchers = Volatile.Read(ref _watchers);
+        if (watchers.Length == 0)
+            return;
+        var item = new LiveReport(_clock.GetUtcNow(), report.Values);
+        foreach (Watcher watcher in watchers)
+        {
+            if (watcher.Device is null || string.Equals(watcher.Device, report.Values[DeviceIndex], StringComparison.Ordinal))
+                watcher.Queue.Writer.TryWrite(item);
+        }
+    }
+
+    private static readonly int DeviceIndex = IndexOf("cihaz_kimligi");
+
+    private static int IndexOf(string field)
+    {
+        for (int i = 0; i < UsageReport.FieldNames.Count; i++)
+        {
+            if (UsageReport.FieldNames[i] == field)
+                return i;
+        }
+        throw new InvalidOperationException($"A report has no field {field}.");
+    }
+
+    /// <summary>A new queue for one browser, for the reports of one device (null: every device); null when too many watch already.</summary>
+    public Watcher? Watch(string? device)
+    {
+        lock (_lock)
+        {
+            if (_watchers.Length >= MaxWatchers)
+                return null;
+            var watcher = new Watcher(this, device);
+            _watchers = [.. _watchers, watcher];
+            return watcher;
+        }
+    }
+
+    private void Remove(Watcher watcher)
+    {
+        lock (_lock)
+            _watchers = [.. _watchers.Where(w => w != watcher)];
+    }
+
+    public sealed record LiveReport(DateTimeOffset ReceivedUtc, IReadOnlyList<string> Values);
+
+    public sealed class Watcher : IDisposable
+    {
+        private readonly LiveFeed _feed;
+        private long _dropped;
+
+        internal Watcher(LiveFeed feed, string? device)
+        {
+            _feed = feed;
+            Device = device;
+            Queue = Channel.CreateBounded<LiveReport>(
+                new BoundedChannelOptions(QueueLength) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true },
+                _ => Interlocked.Increment(ref _dropped));
+        }
+
+        public string? Device { get; }
+
+        public Channel<LiveReport> Queue { get; }
+
+        /// <summary>Reports dropped since the last call.</summary>
+        public long TakeDropped() => Interlocked.Exchange(ref _dropped, 0);
+
+        public void Dispose() => _feed.Remove(this);
+    }
+}
+
+/// <summary>GET /stats/live: the live feed as Server-Sent Events, behind the console sign-in like the other reads.</summary>
+internal static class LiveEndpoints
+{
+    /// <summary>A comment-free "ping" event this often, so a proxy or the browser sees the stream is alive.</summary>
+    private static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(20);
+
+    public static void Map(IEndpointRouteBuilder routes, LiveFeed feed)
+    {
+        CancellationToken stopping = routes.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        routes.MapGet("/stats/live", (string? device, CancellationToken aborted) =>
+        {
+            device ??= "";
+            LiveFeed.Watcher? watcher = feed.Watch(device.Length == 0 ? null : device.Length > 1000 ? device[..1000] : device);
+            if (watcher is null)
+                return Results.Text($"At most {LiveFeed.MaxWatchers} pages can watch at once.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Results.ServerSentEvents(Events(watcher, aborted, stopping));
+        });
+    }
+
+    /// <summary>"report" events (the time and the 28 values), a "dropped" event with how many this page missed, and pings.</summary>
+    private static async IAsyncEnumerable<SseItem<string>> Events(LiveFeed.Watcher watcher, CancellationToken aborted, CancellationToken stopping,
+        [EnumeratorCancellation] CancellationToken ct = default)
+    {
+        using LiveFeed.Watcher owned = watcher;
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(aborted, stopping, ct);
+        ChannelReader<LiveFeed.LiveReport> reader = watcher.Queue.Reader;
+        yield return new SseItem<string>("{}", "ready");
+        while (true)
+        {
+            bool more;
+            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(both.Token))
+            {
+                wait.CancelAfter(PingEvery);
+                try
+                {
+                    more = await reader.WaitToReadAsync(wait.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Either only the ping's time is up, or the page went away or the services are stopping.
+                    more = !both.IsCancellationRequested;
+                }
+            }
+            if (!more)
+                yield break;
+            if (watcher.TakeDropped() is > 0 and long dropped)
+                yield return new SseItem<string>(dropped.ToString(System.Globalization.CultureInfo.InvariantCulture), "dropped");
+            bool any = false;
+            while (reader.TryRead(out LiveFeed.LiveReport? report))
+            {
+                any = true;
+                yield return new SseItem<string>(JsonSerializer.Serialize(new Dictionary<string, object>
+                {
+                    ["received_utc"] = report.ReceivedUtc.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+                    ["values"] = report.Values,
+                }), "report");
+            }
+            if (!any)
+                yield return new SseItem<string>("{}", "ping");
+        }
+    }
+}
