@@ -1,6 +1,7 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
 // Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
-// the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder.
+// the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder (with PostgreSQL, the
+// reports and the two documents live in the database, so that several instances serve the same).
 // Also: the maker's console at /console and the /stats/* reads, open only with the console token (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
 // Trap: the cipher key, the console token and the database connection string are secrets; they are checked here
@@ -29,10 +30,13 @@ public sealed class ServicesHost : IAsyncDisposable
     private RetentionSweeper? _sweeper;
     private int _stopped;
 
-    private ServicesHost(WebApplication app, IReportStore store, DataFolder folder)
+    private readonly DocumentStore _documents;
+
+    private ServicesHost(WebApplication app, IReportStore store, DocumentStore documents, DataFolder folder)
     {
         this._app = app;
         this._store = store;
+        this._documents = documents;
         Folder = folder;
     }
 
@@ -141,13 +145,14 @@ public sealed class ServicesHost : IAsyncDisposable
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
         IReportStore? store = null;
+        DocumentStore? documents = null;
         try
         {
-            WriteDefaultDocuments(folder, log);
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
             store = await ReportStore.OpenAsync(options, folder, log, ct);
+            documents = await DocumentStore.OpenAsync(options, folder, log, ct);
 
-            var host = new ServicesHost(app, store, folder);
+            var host = new ServicesHost(app, store, documents, folder);
             app.Use((context, next) =>
             {
                 context.Response.Headers.XContentTypeOptions = "nosniff";
@@ -156,8 +161,8 @@ public sealed class ServicesHost : IAsyncDisposable
             var access = new ConsoleAccess(options.ConsoleToken);
             ConsoleEndpoints.UseGate(app, access);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
-            ConsoleEndpoints.Map(app, access, store, folder, log);
-            DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
+            ConsoleEndpoints.Map(app, access, store, documents, folder, log);
+            DocumentEndpoints.Map(app, documents, request => host.DocumentBaseUrl(request, options));
             PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
@@ -176,6 +181,8 @@ public sealed class ServicesHost : IAsyncDisposable
         }
         catch
         {
+            if (documents is not null)
+                await documents.DisposeAsync();
             if (store is not null)
                 await store.DisposeAsync();
             await app.DisposeAsync();
@@ -192,20 +199,13 @@ public sealed class ServicesHost : IAsyncDisposable
         if (_sweeper is not null)
             await _sweeper.DisposeAsync();
         await _store.DisposeAsync();
+        await _documents.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
         await _app.DisposeAsync();
-    }
-
-    private static void WriteDefaultDocuments(DataFolder folder, ILogger log)
-    {
-        if (DataFolder.WriteIfMissing(folder.AdConfigPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.AdConfiguration())))
-            log.LogInformation("Wrote the shipped ad configuration to {Path}", folder.AdConfigPath);
-        if (DataFolder.WriteIfMissing(folder.HouseAdCatalogPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.HouseAdCatalog())))
-            log.LogInformation("Wrote the shipped house-ad catalogue to {Path}", folder.HouseAdCatalogPath);
     }
 
     // Listening on every interface leaves no one address to write into documents: use the one the caller reached.

@@ -76,7 +76,7 @@ internal static class ConsoleEndpoints
         });
     }
 
-    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, DataFolder folder, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, DocumentStore documents, DataFolder folder, ILogger log)
     {
         routes.MapGet("/console", ResultDelegate.From(context => access.IsSignedIn(context.Request)
             ? Results.Bytes(Asset("console.html"), "text/html; charset=utf-8")
@@ -106,7 +106,7 @@ internal static class ConsoleEndpoints
             : Results.NotFound()));
 
         MapReads(routes, store);
-        MapDocuments(routes, folder, log);
+        MapDocuments(routes, documents, log);
         MapPictures(routes, folder, log);
     }
 
@@ -311,31 +311,23 @@ internal static class ConsoleEndpoints
 
     // ---- documents
 
-    private static readonly string[] DocumentNames = [DocumentCheck.AdConfigName, DocumentCheck.CatalogName];
-
-    private static void MapDocuments(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
+    private static void MapDocuments(IEndpointRouteBuilder routes, DocumentStore documents, ILogger log)
     {
-        string? PathOf(string name) => name switch
-        {
-            DocumentCheck.AdConfigName => folder.AdConfigPath,
-            DocumentCheck.CatalogName => folder.HouseAdCatalogPath,
-            _ => null,
-        };
+        static bool Known(string name) => DocumentStore.Names.Contains(name);
 
         routes.MapGet("/console/api/documents/{name}", ResultDelegate.From(async context =>
         {
             string name = ResultDelegate.RouteValue(context, "name");
             CancellationToken ct = context.RequestAborted;
-            if (PathOf(name) is not string path)
+            if (!Known(name))
                 return Results.NotFound();
-            async Task<string?> ReadAsync(string file) => File.Exists(file) ? await File.ReadAllTextAsync(file, ct) : null;
-            return Results.Json(new { name, text = await ReadAsync(path) ?? "", previous = await ReadAsync(path + ".previous") });
+            return Results.Json(new { name, text = await documents.ReadAsync(name, ct) ?? "", previous = await documents.ReadPreviousAsync(name, ct) });
         }));
 
         routes.MapPost("/console/api/documents/{name}/check", ResultDelegate.From(async context =>
         {
             string name = ResultDelegate.RouteValue(context, "name");
-            if (PathOf(name) is null)
+            if (!Known(name))
                 return Results.NotFound();
             byte[]? body = await ReadLargeAsync(context.Request, DocumentCheck.MaxDocumentBytes, context.RequestAborted);
             if (body is null)
@@ -347,7 +339,7 @@ internal static class ConsoleEndpoints
         routes.MapPut("/console/api/documents/{name}", ResultDelegate.From(async context =>
         {
             string name = ResultDelegate.RouteValue(context, "name");
-            if (PathOf(name) is not string path)
+            if (!Known(name))
                 return Results.NotFound();
             byte[]? body = await ReadLargeAsync(context.Request, DocumentCheck.MaxDocumentBytes, context.RequestAborted);
             if (body is null)
@@ -355,36 +347,10 @@ internal static class ConsoleEndpoints
             IReadOnlyList<string> errors = DocumentCheck.Check(name, Encoding.UTF8.GetString(body));
             if (errors.Count > 0)
                 return Results.Json(new { ok = false, errors }, statusCode: StatusCodes.Status422UnprocessableEntity);
-            ReplaceKeepingPrevious(path, body);
-            log.LogInformation("The console saved a new {Name} ({Bytes} bytes); the previous one is {Name}.previous", name, body.Length, name);
+            await documents.SaveAsync(name, body, context.RequestAborted);
+            log.LogInformation("The console saved a new {Name} ({Bytes} bytes); the previous one is kept", name, body.Length);
             return Results.Json(new { ok = true, errors });
         }));
-    }
-
-    /// <summary>Keeps the current file as NAME.previous, then puts the new one in place with one rename: a reader sees the old or the new file, whole.</summary>
-    private static void ReplaceKeepingPrevious(string path, byte[] content)
-    {
-        if (File.Exists(path))
-            WriteAtomically(path + ".previous", File.ReadAllBytes(path));
-        WriteAtomically(path, content);
-    }
-
-    private static void WriteAtomically(string path, byte[] content)
-    {
-        string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
     }
 
     // ---- pictures
@@ -404,7 +370,7 @@ internal static class ConsoleEndpoints
                 return TooLarge(MaxPictureBytes);
             if (PngCheck(body) is string error)
                 return Results.Text(error, PlainText, statusCode: StatusCodes.Status422UnprocessableEntity);
-            WriteAtomically(PromoPictures.PathOf(folder, picture), body);
+            FolderDocuments.WriteAtomically(PromoPictures.PathOf(folder, picture), body);
             log.LogInformation("The console replaced the house-ad picture {Name} ({Bytes} bytes)", name, body.Length);
             return Results.Text("OK", PlainText);
         }));
