@@ -8,7 +8,7 @@ namespace Faunaro.Bench.Services;
 
 /// <summary>
 /// The console's queries on 1,000,000 stored reports, or as many as given (10,000,000 for a fleet's database);
-/// 30 days, 20,000 devices, launches of 25 reports each, 12 events, 10 countries; in the SQLite store and, with FAUNARO_BENCH_POSTGRES set, in PostgreSQL: `-- console-queries [rows]`. Each query's
+/// 30 days, 20,000 devices, launches of 25 reports each, 12 events, 10 countries; in the SQLite store and, with FAUNARO_BENCH_POSTGRES set, in PostgreSQL: `-- console-queries [rows] [postgres-only]`. Each query's
 /// median of 5 runs is given against the anchor measured on the same database in the same run: one full
 /// COUNT(*) of the table.
 /// </summary>
@@ -33,9 +33,10 @@ public static class ConsoleQueries
         try
         {
             Console.WriteLine($"The console's queries on {rows:N0} reports; median of 5 runs, against one COUNT(*) of the same table");
-            await MeasureAsync("SQLite", new ServicesOptions { DataDirectory = folder, CipherKey = "ab777f239834ed3085b92580567fb358" }, rows,
-                async () => await SqliteFillAsync(Path.Combine(folder, "stats.db"), rows),
-                async () => await CountAsync(new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "stats.db")}")));
+            if (!args.Contains("postgres-only"))
+                await MeasureAsync("SQLite", new ServicesOptions { DataDirectory = folder, CipherKey = "ab777f239834ed3085b92580567fb358" }, rows,
+                    async () => await SqliteFillAsync(Path.Combine(folder, "stats.db"), rows),
+                    async () => await CountAsync(new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "stats.db")}")));
             if (Environment.GetEnvironmentVariable("FAUNARO_BENCH_POSTGRES") is { Length: > 0 } admin)
             {
                 string database = await ServicesThroughput.CreateDatabaseAsync(admin);
@@ -88,22 +89,34 @@ public static class ConsoleQueries
         (string Name, double Ratio) slowest = ("", 0);
         foreach ((string name, Func<Task> query) in queries)
         {
-            await query();
             var times = new List<double>();
-            for (int i = 0; i < 5; i++)
+            try
             {
-                var watch = Stopwatch.StartNew();
                 await query();
-                times.Add(watch.Elapsed.TotalMilliseconds);
+                for (int i = 0; i < 5; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    await query();
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                }
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+            {
+                // A read that fails (a command's time-out, say) is a result too: the others still run.
+                Console.WriteLine($"  {name,-34} failed: {e.GetType().Name}: {e.Message.Split('\n')[0]}{(e.InnerException is { } inner ? $" ({inner.Message})" : "")}");
+                slowest = (name + " (failed)", double.PositiveInfinity);
+                continue;
             }
             double median = times.Order().ElementAt(2);
             if (anchor == 0)
                 anchor = median;
-            else if (median / anchor > slowest.Ratio)
+            else if (median / anchor > slowest.Ratio && !double.IsPositiveInfinity(slowest.Ratio))
                 slowest = (name, median / anchor);
             Console.WriteLine($"  {name,-34} {median,9:0.0} ms {median / anchor,8:0.00}×");
         }
-        Console.WriteLine($"  {kind}: the slowest read, {slowest.Name}, takes {slowest.Ratio:0.00}× one COUNT(*) (goal ≤ 1.00×)");
+        Console.WriteLine(double.IsPositiveInfinity(slowest.Ratio)
+            ? $"  {kind}: a read failed: {slowest.Name} (goal: every read ≤ 1.00× one COUNT(*))"
+            : $"  {kind}: the slowest read, {slowest.Name}, takes {slowest.Ratio:0.00}× one COUNT(*) (goal ≤ 1.00×)");
         await store.DisposeAsync();
     }
 
