@@ -58,6 +58,12 @@ public static class ExternalIngest
             await File.WriteAllTextAsync(insert, InsertSql(values));
             var bench = new Bench(admin, pgbin, work, script, bodies, insert, TimeSpan.FromSeconds(seconds));
 
+            int slots = await MaxConnectionsAsync(admin);
+            if (slots < senderCounts.Max() + 50)
+            {
+                Console.Error.WriteLine($"The server takes {slots} connections; {senderCounts.Max()} pgbench clients and the services' pools need {senderCounts.Max() + 50} (start it with -c max_connections=400).");
+                return 2;
+            }
             Console.WriteLine($"POST /stat.php from wrk against pgbench (one-row INSERT a transaction), {seconds} s a round after {WarmUp.TotalSeconds:0} s of warm-up, " +
                 $"{rounds} rounds interleaved; {Environment.ProcessorCount} cores; PostgreSQL {await ServerSettingsAsync(admin)}");
             foreach (int senders in senderCounts)
@@ -141,6 +147,14 @@ public static class ExternalIngest
     private static string InsertSql(string[] values) =>
         $"INSERT INTO reports (received_utc, {string.Join(", ", UsageReport.FieldNames.Select(n => $"\"{n}\""))}) " +
         $"VALUES (now(), {string.Join(", ", values.Select(v => "'" + v.Replace("'", "''", StringComparison.Ordinal) + "'"))});\n";
+
+    private static async Task<int> MaxConnectionsAsync(string admin)
+    {
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int", connection);
+        return (int)(await command.ExecuteScalarAsync())!;
+    }
 
     private static async Task<string> ServerSettingsAsync(string admin)
     {
