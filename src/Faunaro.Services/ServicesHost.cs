@@ -1,6 +1,7 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
 // Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
-// the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder.
+// the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder (with PostgreSQL, the
+// reports and the two documents live in the database, so that several instances serve the same).
 // Also: the maker's console at /console and the /stats/* reads, open only with the console token and only for the
 // console's own host names (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
@@ -31,11 +32,14 @@ public sealed class ServicesHost : IAsyncDisposable
     private RetentionSweeper? _sweeper;
     private int _stopped;
 
-    private ServicesHost(WebApplication app, IReportStore store, ConsoleAccess access, DataFolder folder)
+    private readonly DocumentStore _documents;
+
+    private ServicesHost(WebApplication app, IReportStore store, ConsoleAccess access, DocumentStore documents, DataFolder folder)
     {
         this._app = app;
         this._store = store;
         this._access = access;
+        this._documents = documents;
         Folder = folder;
     }
 
@@ -145,14 +149,15 @@ public sealed class ServicesHost : IAsyncDisposable
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
         IReportStore? store = null;
         ConsoleAccess? access = null;
+        DocumentStore? documents = null;
         try
         {
-            WriteDefaultDocuments(folder, log);
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
             store = await ReportStore.OpenAsync(options, folder, log, ct);
             access = await ConsoleAccess.OpenAsync(options, folder, log, ct);
+            documents = await DocumentStore.OpenAsync(options, folder, log, ct);
 
-            var host = new ServicesHost(app, store, access, folder);
+            var host = new ServicesHost(app, store, access, documents, folder);
             app.Use((context, next) =>
             {
                 context.Response.Headers.XContentTypeOptions = "nosniff";
@@ -163,9 +168,9 @@ public sealed class ServicesHost : IAsyncDisposable
             PictureEndpoints.Use(app, folder);
             var live = new LiveFeed(options.Clock);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log, live.Publish);
-            ConsoleEndpoints.Map(app, access, store, folder, log);
+            ConsoleEndpoints.Map(app, access, store, documents, folder, log);
             LiveEndpoints.Map(app, live);
-            DocumentEndpoints.Map(app, folder, request => host.DocumentBaseUrl(request, options));
+            DocumentEndpoints.Map(app, documents, request => host.DocumentBaseUrl(request, options));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
             if (listener is not null)
@@ -185,6 +190,8 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             if (access is not null)
                 await access.DisposeAsync();
+            if (documents is not null)
+                await documents.DisposeAsync();
             if (store is not null)
                 await store.DisposeAsync();
             await app.DisposeAsync();
@@ -202,20 +209,13 @@ public sealed class ServicesHost : IAsyncDisposable
             await _sweeper.DisposeAsync();
         await _access.DisposeAsync();
         await _store.DisposeAsync();
+        await _documents.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
         await _app.DisposeAsync();
-    }
-
-    private static void WriteDefaultDocuments(DataFolder folder, ILogger log)
-    {
-        if (DataFolder.WriteIfMissing(folder.AdConfigPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.AdConfiguration())))
-            log.LogInformation("Wrote the shipped ad configuration to {Path}", folder.AdConfigPath);
-        if (DataFolder.WriteIfMissing(folder.HouseAdCatalogPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.HouseAdCatalog())))
-            log.LogInformation("Wrote the shipped house-ad catalogue to {Path}", folder.HouseAdCatalogPath);
     }
 
     // Listening on every interface leaves no one address to write into documents: use the one the caller reached.

@@ -7,9 +7,8 @@ using Npgsql;
 namespace Faunaro.Bench.Services;
 
 /// <summary>
-/// The console's queries on 1,000,000 stored reports (30 days, 20,000 devices, launches of 25 reports each, 12 events,
-/// 10 countries), in the
-/// SQLite store and, with FAUNARO_BENCH_POSTGRES set, in PostgreSQL: `-- console-queries [rows]`. Each query's
+/// The console's queries on 1,000,000 stored reports, or as many as given (10,000,000 for a fleet's database);
+/// 30 days, 20,000 devices, launches of 25 reports each, 12 events, 10 countries; in the SQLite store and, with FAUNARO_BENCH_POSTGRES set, in PostgreSQL: `-- console-queries [rows] [postgres-only]`. Each query's
 /// median of 5 runs is given against the anchor measured on the same database in the same run: one full
 /// COUNT(*) of the table.
 /// </summary>
@@ -23,7 +22,9 @@ public static class ConsoleQueries
     ];
 
     private const long FirstSecond = 1_777_000_000; // 2026-04-24
-    private const double SecondsPerRow = 2.592;     // 1,000,000 rows over 30 days
+    private const double Days = 30;                 // however many rows, they span 30 days
+    private static double SecondsPerRow(int rows) => Days * 86400 / rows;
+    private static string Step(int rows) => SecondsPerRow(rows).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -32,9 +33,10 @@ public static class ConsoleQueries
         try
         {
             Console.WriteLine($"The console's queries on {rows:N0} reports; median of 5 runs, against one COUNT(*) of the same table");
-            await MeasureAsync("SQLite", new ServicesOptions { DataDirectory = folder, CipherKey = "ab777f239834ed3085b92580567fb358" }, rows,
-                async () => await SqliteFillAsync(Path.Combine(folder, "stats.db"), rows),
-                async () => await CountAsync(new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "stats.db")}")));
+            if (!args.Contains("postgres-only"))
+                await MeasureAsync("SQLite", new ServicesOptions { DataDirectory = folder, CipherKey = "ab777f239834ed3085b92580567fb358" }, rows,
+                    async () => await SqliteFillAsync(Path.Combine(folder, "stats.db"), rows),
+                    async () => await CountAsync(new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "stats.db")}")));
             if (Environment.GetEnvironmentVariable("FAUNARO_BENCH_POSTGRES") is { Length: > 0 } admin)
             {
                 string database = await ServicesThroughput.CreateDatabaseAsync(admin);
@@ -67,7 +69,7 @@ public static class ConsoleQueries
         await fill();
         Console.WriteLine($"\n{kind}: {rows:N0} rows written in {clock.Elapsed.TotalSeconds:0.0} s");
 
-        DateTimeOffset lastWeek = DateTimeOffset.FromUnixTimeSeconds(FirstSecond + (long)(SecondsPerRow * rows) - 7 * 86400);
+        DateTimeOffset lastWeek = DateTimeOffset.FromUnixTimeSeconds(FirstSecond + (long)(SecondsPerRow(rows) * rows) - 7 * 86400);
         long newest = (await store.RowsAsync(ReportFilter.All, null, 1, default).FirstAsync()).Id;
         (string Name, Func<Task> Query)[] queries =
         [
@@ -84,21 +86,37 @@ public static class ConsoleQueries
             ("one device's timeline (200)", async () => await store.RowsAsync(new ReportFilter(Device: "dev-4242"), null, 200, default).CountAsync()),
         ];
         double anchor = 0;
+        (string Name, double Ratio) slowest = ("", 0);
         foreach ((string name, Func<Task> query) in queries)
         {
-            await query();
             var times = new List<double>();
-            for (int i = 0; i < 5; i++)
+            try
             {
-                var watch = Stopwatch.StartNew();
                 await query();
-                times.Add(watch.Elapsed.TotalMilliseconds);
+                for (int i = 0; i < 5; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    await query();
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                }
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+            {
+                // A read that fails (a command's time-out, say) is a result too: the others still run.
+                Console.WriteLine($"  {name,-34} failed: {e.GetType().Name}: {e.Message.Split('\n')[0]}{(e.InnerException is { } inner ? $" ({inner.Message})" : "")}");
+                slowest = (name + " (failed)", double.PositiveInfinity);
+                continue;
             }
             double median = times.Order().ElementAt(2);
             if (anchor == 0)
                 anchor = median;
+            else if (median / anchor > slowest.Ratio && !double.IsPositiveInfinity(slowest.Ratio))
+                slowest = (name, median / anchor);
             Console.WriteLine($"  {name,-34} {median,9:0.0} ms {median / anchor,8:0.00}×");
         }
+        Console.WriteLine(double.IsPositiveInfinity(slowest.Ratio)
+            ? $"  {kind}: a read failed: {slowest.Name} (goal: every read ≤ 1.00× one COUNT(*))"
+            : $"  {kind}: the slowest read, {slowest.Name}, takes {slowest.Ratio:0.00}× one COUNT(*) (goal ≤ 1.00×)");
         await store.DisposeAsync();
     }
 
@@ -125,7 +143,7 @@ public static class ConsoleQueries
         command.CommandText = $"""
             WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {rows})
             INSERT INTO reports (received_utc, {Columns})
-            SELECT strftime('%Y-%m-%dT%H:%M:%f0000Z', {FirstSecond} + i * {SecondsPerRow}, 'unixepoch'),
+            SELECT strftime('%Y-%m-%dT%H:%M:%f0000Z', {FirstSecond} + i * {Step(rows)}, 'unixepoch'),
               substr('TRDEUSGBFRNLESITJPBR', (i % 10) * 2 + 1, 2), '', 'Europe/Istanbul', 'dev-' || (((i / 25) * 7919) % 20000),
               '1.' || (i % 5) || '.0', 'com.faunaro.app', CASE WHEN i % 500 = 0 THEN '1' ELSE '' END, '', '', '0', 'Linux', '', '2', '20',
               '' || (i % 3600), '0', 'Turkish', '10.0.0.1', '' || (i / 500000), {EventCase("(i * 7) % 12")}, 'Istanbul', 'Kadikoy',
@@ -144,7 +162,7 @@ public static class ConsoleQueries
         command.CommandTimeout = 0;
         command.CommandText = $"""
             INSERT INTO reports (received_utc, {Columns})
-            SELECT to_timestamp({FirstSecond} + i * {SecondsPerRow}),
+            SELECT to_timestamp({FirstSecond} + i * {Step(rows)}),
               substr('TRDEUSGBFRNLESITJPBR', (i % 10) * 2 + 1, 2), '', 'Europe/Istanbul', 'dev-' || (((i / 25)::bigint * 7919) % 20000),
               '1.' || (i % 5) || '.0', 'com.faunaro.app', CASE WHEN i % 500 = 0 THEN '1' ELSE '' END, '', '', '0', 'Linux', '', '2', '20',
               '' || (i % 3600), '0', 'Turkish', '10.0.0.1', '' || (i / 500000), {EventCase("(i * 7) % 12")}, 'Istanbul', 'Kadikoy',

@@ -37,7 +37,7 @@ internal static class ConsoleEndpoints
         ["console.css"] = ("console.css", "text/css; charset=utf-8"),
     };
 
-    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, DataFolder folder, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, DocumentStore documents, DataFolder folder, ILogger log)
     {
         routes.MapGet("/console", (HttpContext context) => ConsoleAccess.IsSignedIn(context)
             ? Results.Bytes(Asset("console.html"), "text/html; charset=utf-8")
@@ -74,7 +74,7 @@ internal static class ConsoleEndpoints
             : Results.NotFound());
 
         MapReads(routes, store);
-        MapDocuments(routes, folder, log);
+        MapDocuments(routes, documents, log);
         MapPictures(routes, folder, log);
     }
 
@@ -227,28 +227,20 @@ internal static class ConsoleEndpoints
 
     // ---- documents
 
-    private static readonly string[] DocumentNames = [DocumentCheck.AdConfigName, DocumentCheck.CatalogName];
-
-    private static void MapDocuments(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
+    private static void MapDocuments(IEndpointRouteBuilder routes, DocumentStore documents, ILogger log)
     {
-        string? PathOf(string name) => name switch
-        {
-            DocumentCheck.AdConfigName => folder.AdConfigPath,
-            DocumentCheck.CatalogName => folder.HouseAdCatalogPath,
-            _ => null,
-        };
+        static bool Known(string name) => DocumentStore.Names.Contains(name);
 
         routes.MapGet("/console/api/documents/{name}", async (string name, CancellationToken ct) =>
         {
-            if (PathOf(name) is not string path)
+            if (!Known(name))
                 return Results.NotFound();
-            async Task<string?> ReadAsync(string file) => File.Exists(file) ? await File.ReadAllTextAsync(file, ct) : null;
-            return Results.Json(new { name, text = await ReadAsync(path) ?? "", previous = await ReadAsync(path + ".previous") });
+            return Results.Json(new { name, text = await documents.ReadAsync(name, ct) ?? "", previous = await documents.ReadPreviousAsync(name, ct) });
         });
 
         routes.MapPost("/console/api/documents/{name}/check", async (string name, HttpRequest request, CancellationToken ct) =>
         {
-            if (PathOf(name) is null)
+            if (!Known(name))
                 return Results.NotFound();
             byte[]? body = await ReadLargeAsync(request, DocumentCheck.MaxDocumentBytes, ct);
             if (body is null)
@@ -259,7 +251,7 @@ internal static class ConsoleEndpoints
 
         routes.MapPut("/console/api/documents/{name}", async (string name, HttpRequest request, CancellationToken ct) =>
         {
-            if (PathOf(name) is not string path)
+            if (!Known(name))
                 return Results.NotFound();
             byte[]? body = await ReadLargeAsync(request, DocumentCheck.MaxDocumentBytes, ct);
             if (body is null)
@@ -267,36 +259,10 @@ internal static class ConsoleEndpoints
             IReadOnlyList<string> errors = DocumentCheck.Check(name, Encoding.UTF8.GetString(body));
             if (errors.Count > 0)
                 return Results.Json(new { ok = false, errors }, statusCode: StatusCodes.Status422UnprocessableEntity);
-            ReplaceKeepingPrevious(path, body);
-            log.LogInformation("The console saved a new {Name} ({Bytes} bytes); the previous one is {Name}.previous", name, body.Length, name);
+            await documents.SaveAsync(name, body, ct);
+            log.LogInformation("The console saved a new {Name} ({Bytes} bytes); the previous one is kept", name, body.Length);
             return Results.Json(new { ok = true, errors });
         });
-    }
-
-    /// <summary>Keeps the current file as NAME.previous, then puts the new one in place with one rename: a reader sees the old or the new file, whole.</summary>
-    private static void ReplaceKeepingPrevious(string path, byte[] content)
-    {
-        if (File.Exists(path))
-            WriteAtomically(path + ".previous", File.ReadAllBytes(path));
-        WriteAtomically(path, content);
-    }
-
-    private static void WriteAtomically(string path, byte[] content)
-    {
-        string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
     }
 
     // ---- pictures
@@ -315,7 +281,7 @@ internal static class ConsoleEndpoints
                 return TooLarge(MaxPictureBytes);
             if (PictureCheck.Problem(body, MaxPictureSide) is string error)
                 return Results.Text(error, PlainText, statusCode: StatusCodes.Status422UnprocessableEntity);
-            WriteAtomically(PictureEndpoints.PathOf(folder, picture), body);
+            FolderDocuments.WriteAtomically(PictureEndpoints.PathOf(folder, picture), body);
             log.LogInformation("The console replaced the house-ad picture {Name} ({Bytes} bytes)", name, body.Length);
             return Results.Text("OK", PlainText);
         });

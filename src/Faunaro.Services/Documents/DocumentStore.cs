@@ -1,0 +1,177 @@
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Faunaro.Services.Documents;
+
+/// <summary>
+/// Where the two editable documents (the ad configuration and the house-ad catalogue) are kept, each with the
+/// version it replaced: files of the data folder, or, when the reports go to PostgreSQL, rows of that database,
+/// so that every instance on it serves the same documents and an edit through one is served by all at once.
+/// </summary>
+internal abstract class DocumentStore : IAsyncDisposable
+{
+    public static readonly string[] Names = [MakerConsole.DocumentCheck.AdConfigName, MakerConsole.DocumentCheck.CatalogName];
+
+    /// <summary>The document's text, or null when it does not exist.</summary>
+    public abstract Task<string?> ReadAsync(string name, CancellationToken ct);
+
+    /// <summary>The text it had before the last save, or null.</summary>
+    public abstract Task<string?> ReadPreviousAsync(string name, CancellationToken ct);
+
+    /// <summary>Puts the new text in place and keeps the current one as the previous; a reader sees the old or the new, whole.</summary>
+    public abstract Task SaveAsync(string name, byte[] content, CancellationToken ct);
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    /// <summary>
+    /// The folder's files (written with the shipped documents where missing); with PostgreSQL, the database's rows,
+    /// which the first instance to start fills from its folder's files.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The database cannot be used.</exception>
+    public static async Task<DocumentStore> OpenAsync(ServicesOptions options, DataFolder folder, ILogger log, CancellationToken ct)
+    {
+        WriteDefaults(folder, log);
+        var files = new FolderDocuments(folder);
+        return string.IsNullOrWhiteSpace(options.Database) ? files : await PostgresDocuments.OpenAsync(options.Database, files, log, ct);
+    }
+
+    private static void WriteDefaults(DataFolder folder, ILogger log)
+    {
+        if (DataFolder.WriteIfMissing(folder.AdConfigPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.AdConfiguration())))
+            log.LogInformation("Wrote the shipped ad configuration to {Path}", folder.AdConfigPath);
+        if (DataFolder.WriteIfMissing(folder.HouseAdCatalogPath, System.Text.Encoding.UTF8.GetBytes(DefaultDocuments.HouseAdCatalog())))
+            log.LogInformation("Wrote the shipped house-ad catalogue to {Path}", folder.HouseAdCatalogPath);
+    }
+}
+
+/// <summary>The documents as NAME and NAME.previous in the data folder, read on every request so a hand edit shows at once.</summary>
+internal sealed class FolderDocuments(DataFolder folder) : DocumentStore
+{
+    private string PathOf(string name) => name switch
+    {
+        MakerConsole.DocumentCheck.AdConfigName => folder.AdConfigPath,
+        MakerConsole.DocumentCheck.CatalogName => folder.HouseAdCatalogPath,
+        _ => throw new ArgumentException($"No document is called {name}.", nameof(name)),
+    };
+
+    public override Task<string?> ReadAsync(string name, CancellationToken ct) => ReadFileAsync(PathOf(name), ct);
+
+    public override Task<string?> ReadPreviousAsync(string name, CancellationToken ct) => ReadFileAsync(PathOf(name) + ".previous", ct);
+
+    private static async Task<string?> ReadFileAsync(string path, CancellationToken ct)
+    {
+        try
+        {
+            return await File.ReadAllTextAsync(path, ct);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public override Task SaveAsync(string name, byte[] content, CancellationToken ct)
+    {
+        string path = PathOf(name);
+        if (File.Exists(path))
+            WriteAtomically(path + ".previous", File.ReadAllBytes(path));
+        WriteAtomically(path, content);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Writes a whole file under a temporary name and renames it into place.</summary>
+    public static void WriteAtomically(string path, byte[] content)
+    {
+        string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+}
+
+/// <summary>The documents as rows of the table "documents" in the PostgreSQL database of the reports.</summary>
+internal sealed class PostgresDocuments : DocumentStore
+{
+    // Any fixed number, other than the report table's: instances starting together create the table in turn.
+    private const long SchemaLock = 0x46_61_75_6E_64_6F_63;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    private PostgresDocuments(NpgsqlDataSource dataSource) => _dataSource = dataSource;
+
+    public static async Task<PostgresDocuments> OpenAsync(string connectionString, FolderDocuments seed, ILogger log, CancellationToken ct)
+    {
+        NpgsqlDataSource dataSource;
+        try
+        {
+            // A few connections suffice: documents are read once per app start and saved by hand.
+            dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 4 });
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServicesOptionsException($"The database setting is not a valid PostgreSQL connection string: {e.Message}");
+        }
+        try
+        {
+            await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(ct);
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(ct);
+            await using (var create = new NpgsqlCommand(
+                $"SELECT pg_advisory_xact_lock({SchemaLock}); CREATE TABLE IF NOT EXISTS documents (name TEXT PRIMARY KEY, text TEXT NOT NULL, previous TEXT)", connection, transaction))
+                await create.ExecuteNonQueryAsync(ct);
+            foreach (string name in Names)
+            {
+                // A document the database lacks comes from this instance's folder (the shipped one, or an edit made before the move to PostgreSQL).
+                await using var insert = new NpgsqlCommand("INSERT INTO documents (name, text) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING", connection, transaction);
+                insert.Parameters.Add(new NpgsqlParameter { Value = name });
+                insert.Parameters.Add(new NpgsqlParameter { Value = await seed.ReadAsync(name, ct) ?? "" });
+                if (await insert.ExecuteNonQueryAsync(ct) > 0)
+                    log.LogInformation("Put the data folder's {Name} into the database, where every instance reads it from now on", name);
+            }
+            await transaction.CommitAsync(ct);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            await dataSource.DisposeAsync();
+            throw new InvalidOperationException($"The documents' table in PostgreSQL cannot be used: {e.Message}", e);
+        }
+        catch
+        {
+            await dataSource.DisposeAsync();
+            throw;
+        }
+        return new PostgresDocuments(dataSource);
+    }
+
+    public override Task<string?> ReadAsync(string name, CancellationToken ct) => ReadColumnAsync("SELECT text FROM documents WHERE name = $1", name, ct);
+
+    public override Task<string?> ReadPreviousAsync(string name, CancellationToken ct) => ReadColumnAsync("SELECT previous FROM documents WHERE name = $1", name, ct);
+
+    private async Task<string?> ReadColumnAsync(string sql, string name, CancellationToken ct)
+    {
+        await using NpgsqlCommand command = _dataSource.CreateCommand(sql);
+        command.Parameters.Add(new NpgsqlParameter { Value = name });
+        return await command.ExecuteScalarAsync(ct) as string;
+    }
+
+    public override async Task SaveAsync(string name, byte[] content, CancellationToken ct)
+    {
+        // One statement: the previous text and the new one change together, and two saves at once run one after the other.
+        await using NpgsqlCommand command = _dataSource.CreateCommand(
+            "INSERT INTO documents (name, text) VALUES ($1, $2) ON CONFLICT (name) DO UPDATE SET previous = documents.text, text = excluded.text");
+        command.Parameters.Add(new NpgsqlParameter { Value = name });
+        command.Parameters.Add(new NpgsqlParameter { Value = System.Text.Encoding.UTF8.GetString(content) });
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}
