@@ -10,13 +10,17 @@ public class TurretTests
 {
     private const float Frame = 1f / 60f;
 
+    /// <summary>A volley is eight bubbles fired in the same frame.</summary>
+    private const int Volley = 8;
+
     private static List<double> Volleys(List<double> spawned)
     {
         var volleys = new List<double>();
-        for (var i = 0; i < spawned.Count; i += Turret.VolleySize)
+        for (var i = 0; i < spawned.Count; i += Volley)
         {
-            Assert.True(i + Turret.VolleySize <= spawned.Count, "a volley was cut short");
-            for (var k = 1; k < Turret.VolleySize; k++) Assert.Equal(spawned[i], spawned[i + k]);
+            Assert.True(i + Volley <= spawned.Count, "a volley was cut short");
+            for (var k = 1; k < Volley; k++) Assert.Equal(spawned[i], spawned[i + k]);
+            if (i + Volley < spawned.Count) Assert.NotEqual(spawned[i], spawned[i + Volley]);   // and not more than eight
             volleys.Add(spawned[i]);
         }
         return volleys;
