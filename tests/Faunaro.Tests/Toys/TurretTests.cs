@@ -86,9 +86,11 @@ public class TurretTests
         gun.GetComponent<Turret>()!.Shoot();
         var bubble = app.Runtime.Find("Bubble(Clone)")!;
         app.Step(2, 0.02f);
-        var v = bubble.GetComponent<RigidBody>()!.Velocity;
-        // 10 000 N on 25 kg for one step of 0.02 s is 8 m/s along -x, less the bubble's drag.
-        Assert.InRange(v.X, -8f, -7.3f);
+        var body = bubble.GetComponent<RigidBody>()!;
+        var v = body.Velocity;
+        // 10 000 N on the bubble's mass for one step of 0.02 s, along -x, less the bubble's drag over the two steps.
+        var push = 10000f * 0.02f / body.Mass;
+        Assert.InRange(v.X, -push, -push * (1f - 2f * 0.02f * body.Drag) * 0.98f);
     }
 
     [Fact]
