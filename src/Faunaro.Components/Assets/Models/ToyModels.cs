@@ -43,7 +43,7 @@ public static class ToyModels
 
     private static readonly Color32 ToyBlue = new(70, 110, 230);
     private static readonly Color32 ToyYellow = new(255, 205, 40);
-    private static readonly Color32 ToyPink = new(240, 80, 155);
+    private static readonly Color32 ToyRed = new(235, 70, 50);
     private static readonly Color32 Liquid = new(150, 220, 250);
 
     /// <summary>The centre of the bubble gun's nozzle ring, in the gun's own space: bubbles leave from here along -z.</summary>
@@ -52,8 +52,8 @@ public static class ToyModels
     /// <summary>The radius of the nozzle ring (to the middle of its tube).</summary>
     public const float BubbleGunNozzleRadius = 0.2f;
 
-    // A toy bubble pistol: a round blue barrel flaring into a funnel, the pink wand ring at its mouth
-    // with a dark grille and yellow spokes behind it, a yellow grip and a pink trigger, and a bottle
+    // A toy bubble pistol: a round blue barrel flaring into a funnel, the red wand ring at its mouth
+    // with a dark grille and yellow spokes behind it, a yellow grip and a red trigger, and a bottle
     // of soap liquid with a white cap hanging under the barrel. Nothing of it lies ahead of the ring.
     private static readonly Lazy<Mesh> GunMesh = new(() =>
     {
@@ -63,10 +63,10 @@ public static class ToyModels
             .Sphere(new Vector3(0f, n.Y, 0.05f), new Vector3(0.19f, 0.19f, 0.4f), ToyBlue, 8, 16)
             .Cylinder(new Vector3(0f, n.Y, -0.42f), 0.12f, 0.3f, ToyBlue, alongMinusZ, 16, topRadius: 0.19f)
             .Cylinder(new Vector3(0f, n.Y, n.Z + 0.04f), 0.19f, 0.03f, Dark, alongMinusZ, 16)
-            .Torus(n, BubbleGunNozzleRadius, 0.045f, ToyPink, segments: 28, sides: 8)
+            .Torus(n, BubbleGunNozzleRadius, 0.045f, ToyRed, segments: 28, sides: 8)
             .Sphere(new Vector3(0f, n.Y, 0.43f), new Vector3(0.12f, 0.12f, 0.06f), ToyYellow, 6, 12)
             .Box(new Vector3(0f, -0.24f, 0.27f), new Vector3(0.13f, 0.42f, 0.19f), ToyYellow, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.32f))
-            .Box(new Vector3(0f, -0.15f, 0.08f), new Vector3(0.05f, 0.13f, 0.06f), ToyPink, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f))
+            .Box(new Vector3(0f, -0.15f, 0.08f), new Vector3(0.05f, 0.13f, 0.06f), ToyRed, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f))
             .Cylinder(new Vector3(0f, -0.26f, -0.22f), 0.1f, 0.3f, Liquid, null, 14)
             .Cylinder(new Vector3(0f, -0.08f, -0.22f), 0.065f, 0.07f, White, null, 12);
         for (var i = 0; i < 4; i++)
