@@ -53,14 +53,16 @@ public static class BubbleScene
         templates.SetActive(false);
 
         var gun = scene.Create("BubbleGun");
-        gun.Transform.Position = new Vector3(0.4f, 1.0f, -3.6f);
-        // The gun's forward looks back at the viewer: its bubbles leave along -forward, into the room.
-        gun.Transform.EulerAngles = new Vector3(8f, 180f, 0f);
+        gun.Transform.Position = new Vector3(0.34f, 1.3f, -4.3f);
+        gun.Transform.LocalScale = new Vector3(0.8f);
+        // Seen from its side and a little from the front, low on the right: its bubbles leave along
+        // -forward, out of the nozzle, up and to the left into the open air, towards the viewer.
+        gun.Transform.EulerAngles = new Vector3(14f, 134f, 0f);
         var gunLook = gun.AddComponent<MeshRenderer>();
         gunLook.Mesh = ToyModels.BubbleGun();
         gunLook.SharedMaterial = new Material("Gun", Color.White);
         var firePoint = scene.Create("FirePoint", gun.Transform);
-        firePoint.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.95f);
+        firePoint.Transform.LocalPosition = ToyModels.BubbleGunNozzle;
         var turret = gun.AddComponent<Turret>();
         turret.bulletTemplate = bubble;
         turret.mtrl = material;
@@ -83,9 +85,10 @@ public static class BubbleScene
         bubble.Tag = "bubble";
         bubble.Transform.LocalScale = new Vector3(BubbleScale);
         var rb = bubble.AddComponent<RigidBody>();
-        // 25 kg: the gun's push of 10 000 N for one 0.02 s step sends it off at 8 m/s.
-        rb.Mass = 25f;
-        rb.Drag = 2f;
+        // 70 kg: the gun's push of 10 000 N for one 0.02 s step sends it off at under 3 m/s, and the
+        // drag slows it to a drift within its first second (it drifts along 1.2 m of it).
+        rb.Mass = 70f;
+        rb.Drag = 2.4f;
         rb.AngularDrag = 0.5f;
         bubble.AddComponent<SphereCollider>().Radius = 0.5f;
         var skin = bubble.AddComponent<SphereCollider>();
@@ -103,6 +106,7 @@ public static class BubbleScene
         glossLook.SharedMaterial = shine ?? new Material("BubbleShine", Color.White) { Unlit = true, Transparent = true };
         glossLook.CastShadows = false;
         bubble.AddComponent<Kuvvet>();
+        bubble.AddComponent<BubbleDrift>();
         return bubble;
     }
 

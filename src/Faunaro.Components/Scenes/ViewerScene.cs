@@ -28,12 +28,12 @@ public static class ViewerScene
     public const float AnimalScale = 5f;
 
     /// <summary>
-    /// At the start pose every animal stands between these screen heights (fractions from the bottom):
-    /// above the bottom rows and below the top rows, with the banner band of the smallest default
-    /// window (110 pixels of 921) and room for its idle. A larger animal is scaled down to fit;
-    /// enlarge brings it back.
+    /// Whatever it plays, every animal stands between these screen heights (fractions from the bottom):
+    /// above the bottom rows and below the top rows, with the banner band of the lowest canvas, a
+    /// 1280 × 720 window's (110 pixels of 720: the top rows end at 0.705). A larger animal is scaled
+    /// down to fit; enlarge brings it back.
     /// </summary>
-    public const float StartLowest = 0.31f, StartHighest = 0.725f;
+    public const float StartLowest = 0.31f, StartHighest = 0.70f;
 
     /// <summary>Each animal stands turned this far from the placer's facing: a three-quarter view of
     /// the camera shows its shape far better than a head-on one, and it still looks at the viewer.</summary>
@@ -317,11 +317,17 @@ public static class ViewerScene
         photo.kucultobj = p.Shrink.GameObject;
     }
 
-    // Worked out once per set of animals (about 10 ms for the forty), kept while the set lives.
+    // Worked out once per set of animals, kept while the set lives. Every clip is sampled: about 350 ms
+    // of work for the forty, spread over the cores (each animal's fit is its own).
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimalAssets, float[]> StartScales = new();
 
     /// <summary>The forty start scales, worked out once per set of animals (at the first visit on the worker that builds them).</summary>
-    private static float[] StartScalesOf(AnimalAssets assets) => StartScales.GetValue(assets, a => Array.ConvertAll(a.Blueprints, StartScale));
+    private static float[] StartScalesOf(AnimalAssets assets) => StartScales.GetValue(assets, a =>
+    {
+        var scales = new float[a.Blueprints.Length];
+        Parallel.For(0, scales.Length, i => scales[i] = StartScale(a.Blueprints[i]));
+        return scales;
+    });
 
     /// <summary>The animal object's scale at the start: <see cref="AnimalScale"/>, less for one that would not fit between the rows.</summary>
     public static float StartScale(Assets.Animals.AnimalBlueprint blueprint)

@@ -86,25 +86,116 @@ public class ToySceneTests
         return n;
     }
 
+    /// <summary>The copies of the first volley, each with its place in the frame it was made.</summary>
+    private static List<(Engine.Scenes.GameObject Bubble, System.Numerics.Vector3 Born)> FirstVolley(TestApp app)
+    {
+        var volley = new List<(Engine.Scenes.GameObject, System.Numerics.Vector3)>();
+        var turret = app.Find("BubbleGun").GetComponent<Turret>()!;
+        turret.PressedTrue();
+        var found = new List<Engine.Scenes.GameObject>();
+        for (var frames = 0; volley.Count == 0 && frames < 60; frames++)
+        {
+            app.Step();
+            found.Clear();
+            app.Runtime.FindAllWithTag("bubble", found);
+            foreach (var b in found) volley.Add((b, b.Transform.Position));
+        }
+        turret.PressedFalse();
+        return volley;
+    }
+
+    /// <summary>
+    /// The nozzle as the gun's model shows it, in the gun's own space: the gun points its muzzle along
+    /// -z, and the nozzle is the ring at the front, so its centre lies amid the front-most 0.1 of the
+    /// model, across and up, at the front face.
+    /// </summary>
+    private static (System.Numerics.Vector3 Centre, float Front) Nozzle(Engine.Scenes.GameObject gun)
+    {
+        var vertices = gun.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
+        var front = vertices.Min(v => v.Z);
+        var ring = vertices.Where(v => v.Z < front + 0.1f).ToList();
+        var centre = new System.Numerics.Vector3((ring.Min(v => v.X) + ring.Max(v => v.X)) / 2, (ring.Min(v => v.Y) + ring.Max(v => v.Y)) / 2, front);
+        return (centre, front);
+    }
+
     [Fact]
-    public void Bubbles_from_the_gun_reach_the_floor_and_burst_there_before_their_second_is_up()
+    public void Each_bubble_of_a_volley_appears_in_the_nozzle_ring_at_the_front_of_the_gun_not_inside_or_behind_it()
     {
         using var app = TestApp.Start(startScene: 4);
-        app.Step();
-        var turret = app.Find("BubbleGun").GetComponent<Turret>()!;
-        turret.Shoot();
-        var bubble = app.Runtime.Find("Bubble(Clone)")!;
-        var lowest = float.MaxValue;
-        var frames = 0;
-        while (!bubble.IsDestroyed && frames < 120)
+        app.StepSeconds(1.3f);
+        var gun = app.Find("BubbleGun");
+        var (centre, front) = Nozzle(gun);
+        var volley = FirstVolley(app);
+        Assert.Equal(8, volley.Count);
+        foreach (var (_, born) in volley)
         {
-            lowest = MathF.Min(lowest, bubble.Transform.Position.Y);
+            var local = gun.Transform.InverseTransformPoint(born);
+            // Within the ring's opening (its inner radius is about 0.15), no further back than the ring's depth.
+            Assert.True(new System.Numerics.Vector2(local.X - centre.X, local.Y - centre.Y).Length() < 0.08f, $"born at {local}, the nozzle's centre is {centre}");
+            Assert.InRange(local.Z, front - 0.05f, front + 0.1f);
+        }
+    }
+
+    [Fact]
+    public void Bubbles_leave_the_nozzle_along_the_muzzle_slow_down_and_drift_fanning_out_rather_than_in_a_row()
+    {
+        using var app = TestApp.Start(startScene: 4);
+        app.StepSeconds(1.3f);
+        var gun = app.Find("BubbleGun");
+        var muzzle = -gun.Transform.Forward;
+        var volley = FirstVolley(app);
+        Assert.Equal(8, volley.Count);
+        var early = new float[volley.Count];
+        var late = new float[volley.Count];
+        var previous = volley.Select(v => v.Born).ToArray();
+        for (var frame = 1; frame <= 54; frame++)                  // 0.9 s: the copies live one second
+        {
+            app.Step();
+            for (var i = 0; i < volley.Count; i++)
+            {
+                var now = volley[i].Bubble.Transform.Position;
+                var speed = (now - previous[i]).Length() * 60f;
+                if (frame is >= 3 and <= 8) early[i] = MathF.Max(early[i], speed);
+                if (frame >= 48) late[i] = MathF.Max(late[i], speed);
+                previous[i] = now;
+            }
+        }
+        var camera = app.Runtime.FindWithTag("MainCamera")!.Transform;
+        for (var i = 0; i < volley.Count; i++)
+        {
+            var (bubble, born) = volley[i];
+            Assert.False(bubble.IsDestroyed, $"bubble {i} burst early");
+            var away = bubble.Transform.Position - born;
+            Assert.True(System.Numerics.Vector3.Dot(away, muzzle) > 0.5f, $"bubble {i} went {away}, the muzzle points {muzzle}");
+            Assert.True(early[i] > 1.2f, $"bubble {i} left the nozzle at only {early[i]:0.00} m/s");
+            Assert.True(late[i] < 0.5f * early[i], $"bubble {i} still flies at {late[i]:0.00} m/s (left at {early[i]:0.00}): it does not drift");
+            Assert.True(bubble.Transform.Position.Y > 0.5f, $"bubble {i} fell to {bubble.Transform.Position.Y:0.00}");
+        }
+        // Seen from the camera the volley is a cloud: spread across and up, not one row along the horizon.
+        var across = volley.Select(v => System.Numerics.Vector3.Dot(v.Bubble.Transform.Position, camera.Right)).ToList();
+        var up = volley.Select(v => System.Numerics.Vector3.Dot(v.Bubble.Transform.Position, camera.Up)).ToList();
+        Assert.True(across.Max() - across.Min() > 0.15f, $"across: {across.Max() - across.Min():0.00}");
+        Assert.True(up.Max() - up.Min() > 0.15f, $"up: {up.Max() - up.Min():0.00}");
+        app.Step(8);
+        Assert.Equal(0, app.Runtime.CountWithTag("bubble"));            // removed a second after they were fired
+    }
+
+    [Fact]
+    public void A_bubble_that_sinks_onto_the_scenes_floor_bursts_there()
+    {
+        using var app = TestApp.Start(startScene: 4);
+        app.StepSeconds(1.3f);
+        var template = app.Find("Templates").Transform.Find(BubbleScene.BubbleTemplateName)!.GameObject;
+        var bubble = app.Runtime.Instantiate(template, new System.Numerics.Vector3(0f, 0.4f, -2f), System.Numerics.Quaternion.Identity);
+        bubble.SetActive(true);
+        var frames = 0;
+        while (!bubble.IsDestroyed && frames < 240)
+        {
             app.Step();
             frames++;
         }
-        Assert.True(bubble.IsDestroyed);
-        Assert.True(frames < 58, $"lasted {frames} frames"); // burst on the floor, not the 1-second removal
-        Assert.InRange(lowest, 0f, 0.5f);
+        Assert.True(bubble.IsDestroyed, "it is still there after 4 s");
+        Assert.True(frames < 180, $"it took {frames} frames");          // well before its 13 seconds
     }
 
     [Fact]

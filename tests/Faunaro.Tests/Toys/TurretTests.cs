@@ -10,13 +10,17 @@ public class TurretTests
 {
     private const float Frame = 1f / 60f;
 
+    /// <summary>A volley is eight bubbles fired in the same frame.</summary>
+    private const int Volley = 8;
+
     private static List<double> Volleys(List<double> spawned)
     {
         var volleys = new List<double>();
-        for (var i = 0; i < spawned.Count; i += Turret.VolleySize)
+        for (var i = 0; i < spawned.Count; i += Volley)
         {
-            Assert.True(i + Turret.VolleySize <= spawned.Count, "a volley was cut short");
-            for (var k = 1; k < Turret.VolleySize; k++) Assert.Equal(spawned[i], spawned[i + k]);
+            Assert.True(i + Volley <= spawned.Count, "a volley was cut short");
+            for (var k = 1; k < Volley; k++) Assert.Equal(spawned[i], spawned[i + k]);
+            if (i + Volley < spawned.Count) Assert.NotEqual(spawned[i], spawned[i + Volley]);   // and not more than eight
             volleys.Add(spawned[i]);
         }
         return volleys;
@@ -82,9 +86,11 @@ public class TurretTests
         gun.GetComponent<Turret>()!.Shoot();
         var bubble = app.Runtime.Find("Bubble(Clone)")!;
         app.Step(2, 0.02f);
-        var v = bubble.GetComponent<RigidBody>()!.Velocity;
-        // 10 000 N on 25 kg for one step of 0.02 s is 8 m/s along -x, less the bubble's drag.
-        Assert.InRange(v.X, -8f, -7.3f);
+        var body = bubble.GetComponent<RigidBody>()!;
+        var v = body.Velocity;
+        // 10 000 N on the bubble's mass for one step of 0.02 s, along -x, less the bubble's drag over the two steps.
+        var push = 10000f * 0.02f / body.Mass;
+        Assert.InRange(v.X, -push, -push * (1f - 2f * 0.02f * body.Drag) * 0.98f);
     }
 
     [Fact]

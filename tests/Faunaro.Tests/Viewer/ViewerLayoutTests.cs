@@ -387,4 +387,69 @@ public class ViewerLayoutTests
         }
         Assert.True(misfits.Count == 0, $"between {bottom:0} and {top:0} px: " + string.Join("; ", misfits));
     }
+
+    /// <summary>
+    /// Every clip of every animal, played through by its animation controller as a button starts it
+    /// (the blend in included, then the next clip straight after it, then back to idle), projected by
+    /// the real camera every thirtieth of a second: no point of the animal reaches the top rows or
+    /// sinks into the bottom ones. The sizes: the default window on a 1024-pixel-high screen, a phone
+    /// of 720 × 1280, and the canvas of a 1280 × 720 window.
+    /// </summary>
+    [Theory]
+    [InlineData(518, 921)]
+    [InlineData(720, 1280)]
+    [InlineData(405, 720)]
+    public void Through_every_clip_every_animal_stays_between_the_top_and_the_bottom_controls(int width, int height)
+    {
+        using var app = Viewer(width, height, banner: true);
+        var controls = Controls(app);
+        var top = controls.Where(c => c.Box.Y0 > height / 2f).Min(c => c.Box.Y0);
+        var bottom = controls.Where(c => c.Box.Y1 < height / 2f).Max(c => c.Box.Y1);
+        var placer = app.Get<SelectPlanePlacer>("Placer");
+        var viewer = app.Get<ViewerControls>("SceneObj");
+        var camera = app.Find("Main Camera");
+        var tan = MathF.Tan(camera.GetComponent<Camera>()!.FieldOfView * MathF.PI / 360f);
+        var renderers = new List<MeshRenderer>();
+        var misfits = new List<string>();
+        const float dt = 1f / 30f;
+        for (var i = 0; i < placer.animals.Length; i++)
+        {
+            viewer.ShowAnimal(i);
+            app.Step(2);
+            var animal = placer.animals[i];
+            var animator = animal.GetComponent<Engine.Animation.Animator>()!;
+            var blueprint = SharedAnimals.Assets.Blueprints[i];
+            for (var k = 1; k <= blueprint.Clips.Length + 1; k++)
+            {
+                // The last round is idle again, blended back from the last clip's end.
+                var clip = k <= blueprint.Clips.Length ? blueprint.Clips[k - 1] : blueprint.Idle;
+                animator.SetInteger("hareket", k <= blueprint.Clips.Length ? k : 0);
+                float high = float.MinValue, low = float.MaxValue;
+                var frames = (int)MathF.Ceiling((clip.Length + 0.3f) / dt);
+                if (clip == blueprint.Idle) frames += (int)MathF.Ceiling(blueprint.Clips[^1].Length / dt);   // the last clip finishes first
+                for (var frame = 0; frame < frames; frame++)
+                {
+                    app.Step(1, dt);
+                    var view = Quaternion.Inverse(camera.Transform.Rotation);
+                    renderers.Clear();
+                    animal.GetComponentsInChildren(renderers);
+                    foreach (var r in renderers)
+                    {
+                        if (r.Name == "Shadow") continue;
+                        var world = r.Transform.LocalToWorld;
+                        foreach (var v in r.Mesh!.Vertices)
+                        {
+                            var p = Vector3.Transform(Vector3.Transform(v, world) - camera.Transform.Position, view);
+                            var y = height / 2f * (1f + p.Y / (p.Z * tan));
+                            high = MathF.Max(high, y);
+                            low = MathF.Min(low, y);
+                        }
+                    }
+                }
+                if (high > top || low < bottom) misfits.Add($"{animal.Name} '{clip.Name}': {low:0}..{high:0}");
+            }
+            animator.SetInteger("hareket", 0);
+        }
+        Assert.True(misfits.Count == 0, $"between {bottom:0} and {top:0} px: " + string.Join("; ", misfits));
+    }
 }

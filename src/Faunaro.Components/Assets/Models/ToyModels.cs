@@ -41,15 +41,43 @@ public static class ToyModels
     /// <summary>White highlights over <see cref="BubbleFilm"/> (same size and facing), drawn with their own white material.</summary>
     public static Mesh BubbleShine() => ShineMesh.Value;
 
-    private static readonly Lazy<Mesh> GunMesh = new(() => new MeshKit()
-        .Box(new Vector3(0, 0, 0.1f), new Vector3(0.5f, 0.45f, 0.9f), Orange)
-        .Cylinder(new Vector3(0, 0.05f, -0.55f), 0.16f, 0.5f, Steel, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2))
-        .Torus(new Vector3(0, 0.05f, -0.82f), 0.17f, 0.05f, Dark)
-        .Box(new Vector3(0, -0.4f, 0.3f), new Vector3(0.2f, 0.5f, 0.25f), Dark, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f))
-        .Sphere(new Vector3(0, 0.32f, 0.2f), new Vector3(0.22f, 0.16f, 0.22f), Glass)
-        .Build("bubble gun"));
+    private static readonly Color32 ToyBlue = new(70, 110, 230);
+    private static readonly Color32 ToyYellow = new(255, 205, 40);
+    private static readonly Color32 ToyRed = new(235, 70, 50);
+    private static readonly Color32 Liquid = new(150, 220, 250);
 
-    /// <summary>The bubble gun: a body with a wand ring at its muzzle, which points along -z.</summary>
+    /// <summary>The centre of the bubble gun's nozzle ring, in the gun's own space: bubbles leave from here along -z.</summary>
+    public static readonly Vector3 BubbleGunNozzle = new(0f, 0.06f, -0.6f);
+
+    /// <summary>The radius of the nozzle ring (to the middle of its tube).</summary>
+    public const float BubbleGunNozzleRadius = 0.2f;
+
+    // A toy bubble pistol: a round blue barrel flaring into a funnel, the red wand ring at its mouth
+    // with a dark grille and yellow spokes behind it, a yellow grip and a red trigger, and a bottle
+    // of soap liquid with a white cap hanging under the barrel. Nothing of it lies ahead of the ring.
+    private static readonly Lazy<Mesh> GunMesh = new(() =>
+    {
+        var alongMinusZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);   // a cylinder's +y to -z
+        var n = BubbleGunNozzle;
+        var kit = new MeshKit()
+            .Sphere(new Vector3(0f, n.Y, 0.05f), new Vector3(0.19f, 0.19f, 0.4f), ToyBlue, 8, 16)
+            .Cylinder(new Vector3(0f, n.Y, -0.42f), 0.12f, 0.3f, ToyBlue, alongMinusZ, 16, topRadius: 0.19f)
+            .Cylinder(new Vector3(0f, n.Y, n.Z + 0.04f), 0.19f, 0.03f, Dark, alongMinusZ, 16)
+            .Torus(n, BubbleGunNozzleRadius, 0.045f, ToyRed, segments: 28, sides: 8)
+            .Sphere(new Vector3(0f, n.Y, 0.43f), new Vector3(0.12f, 0.12f, 0.06f), ToyYellow, 6, 12)
+            .Box(new Vector3(0f, -0.24f, 0.27f), new Vector3(0.13f, 0.42f, 0.19f), ToyYellow, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.32f))
+            .Box(new Vector3(0f, -0.15f, 0.08f), new Vector3(0.05f, 0.13f, 0.06f), ToyRed, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f))
+            .Cylinder(new Vector3(0f, -0.26f, -0.22f), 0.1f, 0.3f, Liquid, null, 14)
+            .Cylinder(new Vector3(0f, -0.08f, -0.22f), 0.065f, 0.07f, White, null, 12);
+        for (var i = 0; i < 4; i++)
+        {
+            var spoke = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 4);
+            kit.Box(new Vector3(0f, n.Y, n.Z + 0.025f), new Vector3(0.34f, 0.025f, 0.015f), ToyYellow, spoke);
+        }
+        return kit.Build("bubble gun");
+    });
+
+    /// <summary>The toy bubble gun: its nozzle ring (at <see cref="BubbleGunNozzle"/>) points along -z.</summary>
     public static Mesh BubbleGun() => GunMesh.Value;
 
     private static readonly Lazy<Mesh> HeliBodyMesh = new(() => new MeshKit()
