@@ -13,10 +13,13 @@ public sealed class KeyboardShortcuts : Component
     private readonly List<Button> _buttons = new();
     private readonly List<KeyLayer> _layers = new();
 
+    private bool _gathered;
+
     protected override void OnStart() => Refresh();
 
     public void Refresh()
     {
+        _gathered = true;
         _buttons.Clear();
         _layers.Clear();
         var scene = GameObject.Scene;
@@ -37,7 +40,15 @@ public sealed class KeyboardShortcuts : Component
     /// Whether a modal layer has the keys: open now, or open when this frame's keys were handed out
     /// (a key that pressed a button in it and closed it is spent, whichever component asks later).
     /// </summary>
-    public bool ModalOpen => Topmost(modal: true) is not null || _modalFrame == Time.FrameCount;
+    public bool ModalOpen
+    {
+        get
+        {
+            // Asked from a physics step of the first frame, before this helper has started.
+            if (!_gathered) Refresh();
+            return Topmost(modal: true) is not null || _modalFrame == Time.FrameCount;
+        }
+    }
 
     protected override void OnFrame()
     {

@@ -54,7 +54,6 @@ public static class ViewerScene
 
     private static readonly Color StickTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color DarkPanel = new(0.05f, 0.07f, 0.10f, 0.82f);
-    private static readonly Color CardColor = new(0.09f, 0.11f, 0.15f, 1f);
     private static readonly Color KeyColumnColor = new(0.98f, 0.75f, 0.35f);
     private static readonly Color SoundColor = new(0.20f, 0.55f, 0.40f);
     private static readonly Color PlaceColor = new(0.45f, 0.30f, 0.65f);
@@ -302,6 +301,10 @@ public static class ViewerScene
         controls.helpPanel = BuildHelp(group);
         var keyboard = p.Layout.SceneObj.GetComponent<KeyboardShortcuts>();
         controls.keysTaken = () => keyboard?.ModalOpen ?? false;
+        // The sticks' keys wait too: the picker takes letters for its filter.
+        var sticks = new List<StickKeys>();
+        p.Layout.SceneObj.GetComponents(sticks);
+        foreach (var s in sticks) s.keysTaken = controls.keysTaken;
     }
 
     private static void WirePhoto(Parts p)
