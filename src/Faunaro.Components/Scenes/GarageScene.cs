@@ -113,7 +113,7 @@ public static class GarageScene
 
         // Below the pause button's key label, clear of it.
         var badge = At(body, "NewBadge", V(1f, 1f), V(-40, -204), V(220, 90));
-        Fill(badge, new Color(0.95f, 0.2f, 0.3f), cornerRadius: 30f).RaycastTarget = false;
+        Fill(badge, new Color(0.8f, 0.1f, 0.18f), cornerRadius: 30f).RaycastTarget = false;
         badge.AddComponent<FlipFlop>();
         Label(badge.Transform, "NewBadgeText", "YENİ", V(0.5f, 0.5f), V(0, 0), V(200, 80), 44f).Bold = true;
 

@@ -379,7 +379,8 @@ public static class ViewerScene
         slider.MaxValue = 2f;
         slider.Value = 1f;
         var fill = Stretched(go.Transform, "SpeedFill", 6, 6, 6, 6);
-        var fillImage = Fill(fill, new Color(0.98f, 0.62f, 0.12f, 0.75f), 14f);
+        // A deep orange: the white label reads on it as well as on the dark panel beside it.
+        var fillImage = Fill(fill, new Color(0.62f, 0.33f, 0.04f), 14f);
         fillImage.Type = ImageType.Filled;
         fillImage.RaycastTarget = false;
         var label = Label(go.Transform, "SpeedLabel", "", V(0.5f, 0.5f), V(0, 0), V(370, 62), 28f);

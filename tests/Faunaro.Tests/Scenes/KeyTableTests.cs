@@ -87,6 +87,26 @@ public class KeyTableTests(ITestOutputHelper output)
         Assert.Empty(keyless);
     }
 
+    /// <summary>A button's words say what it does before the key in brackets: no " [7]" alone, no leading blank.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_keyed_button_is_named_before_its_key(string scene)
+    {
+        using var app = AdsKit.StartOn(scene);
+        var unnamed = new List<string>();
+        foreach (var b in ScreenButtons(app))
+        {
+            // Shown buttons (one not offered for this animal has no words yet); an icon (the pause button's) speaks for itself.
+            if (b.Shortcut == KeyCode.None || !b.GameObject.ActiveInHierarchy || b.GetComponent<Image>()?.Sprite is not null) continue;
+            var texts = new List<Text>();
+            b.GameObject.GetComponentsInChildren(texts, includeInactive: true);
+            var words = string.Concat(texts.Select(t => System.Text.RegularExpressions.Regex.Replace(t.Value, @"\[[^\]]*\]", "")));
+            if (texts.Any(t => t.Value.Length > 0 && char.IsWhiteSpace(t.Value[0])) || !words.Any(char.IsLetter))
+                unnamed.Add($"{b.GameObject.Name}: \"{string.Join(" | ", texts.Select(t => t.Value))}\"");
+        }
+        Assert.Empty(unnamed);
+    }
+
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(720, 1280)]
