@@ -38,6 +38,8 @@ public sealed class AdDebugOverlay : Component, Faunaro.Scenes.IKeyReader
 
     public void AddKeys(List<KeyCode> keys) => keys.Add(toggleKey);
 
+    public bool ReadsUnderLayers => true;
+
     public bool IsVisible => panel is not null && panel.ActiveSelf;
 
     protected override void OnCreate()

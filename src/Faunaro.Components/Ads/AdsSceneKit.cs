@@ -97,15 +97,18 @@ public static class AdsSceneKit
         // The open button first, so the panel covers it while open.
         var open = Button(body, "AyarlarButton", "Ayarlar", anchor, offset, V(300, 110), null, shortcut, fontSize: 36f);
         var panel = Stretched(body, "AyarlarPanel");
-        Fill(panel, new Color(0.05f, 0.07f, 0.1f, 0.96f));
+        Fill(panel, DimColor); // takes the taps that miss the card
         var settings = panel.AddComponent<AyarlarPanel>();
         KeyLayer.Add(panel, KeyLayer.PanelOrder);
-        Label(panel.Transform, "AyarlarBaslik", "Ayarlar", V(0.5f, 0.75f), V(0, 0), V(900, 130), 72f).Bold = true;
-        Button(panel.Transform, "RateButton", "Bizi değerlendir", V(0.5f, 0.58f), V(0, 0), V(720, 150), ads.RateUs, KeyCode.R, fontSize: 48f);
-        var privacy = Button(panel.Transform, "PrivacySettingsButton", "Gizlilik ayarları", V(0.5f, 0.46f), V(0, 0), V(720, 150),
+        // The panel's content on an opaque card, so the screen under the dim layer never shows through
+        // it; the card's name has no "panel" in it, so the click reports still name "AyarlarPanel".
+        var card = Card(panel.Transform, "AyarlarKart", V(880, 820)).Transform;
+        Label(card, "AyarlarBaslik", "Ayarlar", V(0.5f, 1f), V(0, -50), V(800, 130), 72f).Bold = true;
+        Button(card, "RateButton", "Bizi değerlendir", V(0.5f, 1f), V(0, -220), V(720, 150), ads.RateUs, KeyCode.R, fontSize: 48f);
+        var privacy = Button(card, "PrivacySettingsButton", "Gizlilik ayarları", V(0.5f, 1f), V(0, -400), V(720, 150),
             ads.ConsentFormunuAc, KeyCode.G, fontSize: 48f);
         settings.PrivacySettingsBtnObj = privacy.GameObject;
-        Button(panel.Transform, "AyarlarKapat", "Kapat", V(0.5f, 0.3f), V(0, 0), V(520, 130), () => panel.SetActive(false), KeyCode.Escape, fontSize: 44f);
+        Button(card, "AyarlarKapat", "Kapat", V(0.5f, 0f), V(0, 60), V(520, 130), () => panel.SetActive(false), KeyCode.Escape, fontSize: 44f);
         panel.SetActive(false);
         open.OnClick.AddListener(() =>
         {

@@ -24,6 +24,9 @@ public class ControlPanel : Component, Faunaro.Scenes.IKeyReader
 
     public KeyCode[] keyCodes = [];
 
+    /// <summary>True while a layer over the screen (the start card, an ad) has the keys.</summary>
+    public Func<bool>? keysTaken;
+
     /// <summary>Raised once per physics step with the held actions in ascending order (see the note on sharing).</summary>
     public event Action<PressedKeyCode[]>? KeyPressed;
 
@@ -40,12 +43,13 @@ public class ControlPanel : Component, Faunaro.Scenes.IKeyReader
 
     protected override void OnPhysicsStep()
     {
+        var taken = keysTaken?.Invoke() == true;
         var mask = 0;
-        for (var i = 0; i < keyCodes.Length && i < 8; i++)
+        for (var i = 0; i < keyCodes.Length && i < 8 && !taken; i++)
             if (Input.GetKey(keyCodes[i])) mask |= 1 << i;
         KeyPressed?.Invoke(ArrayFor(mask));
 
-        if (MusicSound is not null && Input.GetKey(MusicOffOn) && MusicSound.Volume != 1f)
+        if (!taken && MusicSound is not null && Input.GetKey(MusicOffOn) && MusicSound.Volume != 1f)
         {
             MusicSound.Volume = 1f;
             MusicSound.Play();

@@ -18,6 +18,9 @@ public static class BubbleScene
     public const string BubbleTemplateName = "Bubble";
     public const float BubbleScale = 0.3f;
 
+    /// <summary>The names the colour buttons show, in palette order.</summary>
+    public static readonly string[] PaletteNames = ["Mavi", "Pembe", "Yeşil", "Sarı", "Mor"];
+
     public static readonly Color[] Palette =
     [
         new(0.55f, 0.85f, 1f, 0.75f),
@@ -119,6 +122,8 @@ public static class BubbleScene
         fire.AddComponent<Faunaro.Stats.ButtonClickSunucuyaGonder>(); // a tap counts; holding Space does not
         var hold = fire.AddComponent<HoldButton>();
         hold.Key = KeyCode.Space;
+        var keyboard = layout.SceneObj.GetComponent<KeyboardShortcuts>();
+        hold.keysTaken = () => keyboard?.ModalOpen ?? false;
         hold.Pressed.AddListener(turret.PressedTrue);
         hold.Released.AddListener(turret.PressedFalse);
         var sound = fire.AddComponent<AudioSource>();
@@ -131,12 +136,10 @@ public static class BubbleScene
 
         for (var i = 0; i < Palette.Length; i++)
         {
-            var colorButton = Button(body, "ColorButton" + i, "", V(0.5f, 0f), V((i - 2) * 170, 300), V(140, 140), null, KeyCode.Alpha1 + i,
-                Palette[i].WithAlpha(1f), 34f);
-            var target = colorButton.GameObject;
             // The picture shows the colour the bubbles will take, transparency included.
-            colorButton.GetComponent<Image>()!.Color = Palette[i];
-            colorButton.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.1f, 0.15f);
+            var colorButton = PaintButton(body, "ColorButton" + i, PaletteNames[i], V(0.5f, 0f), V((i - 2) * 176, 300), V(166, 150), null, KeyCode.Alpha1 + i,
+                Palette[i], 28f);
+            var target = colorButton.GameObject;
             colorButton.OnClick.AddListener(() => turret.BubbleChange(target));
         }
         Button(body, "ClearButton", "Temizle", V(1f, 0f), V(-30, 95), V(260, 130), turret.DestroyAllBubbles, KeyCode.X, fontSize: 38f);

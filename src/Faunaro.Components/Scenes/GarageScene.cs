@@ -23,12 +23,12 @@ public static class GarageScene
         ("WhiteButton", "Beyaz", BodyColors.White),
     ];
 
-    public static readonly (string Name, Color Color)[] FreeColors =
+    public static readonly (string Name, string Label, Color Color)[] FreeColors =
     [
-        ("OrangePaint", new Color(1f, 0.5f, 0.05f)),
-        ("SkyPaint", new Color(0.2f, 0.75f, 1f)),
-        ("PurplePaint", new Color(0.55f, 0.25f, 0.85f)),
-        ("MintPaint", new Color(0.4f, 0.95f, 0.7f, 0.6f)),
+        ("OrangePaint", "Turuncu", new Color(1f, 0.5f, 0.05f)),
+        ("SkyPaint", "Mavi", new Color(0.2f, 0.75f, 1f)),
+        ("PurplePaint", "Mor", new Color(0.55f, 0.25f, 0.85f)),
+        ("MintPaint", "Nane", new Color(0.4f, 0.95f, 0.7f, 0.6f)),
     ];
 
     /// <summary>The second car's paints continue the first car's digits (F2 is the developer overlay's).</summary>
@@ -98,27 +98,32 @@ public static class GarageScene
         for (var i = 0; i < StoredColors.Length; i++)
         {
             var (name, label, color) = StoredColors[i];
-            Button(body, name, label, V(0.5f, 0f), V((i - 2.5f) * 170, 410), V(160, 110), paints[i], KeyCode.Alpha1 + i, color, 28f);
+            PaintButton(body, name, label, V(0.5f, 0f), V((i - 2.5f) * 170, 400), V(164, 120), paints[i], KeyCode.Alpha1 + i, color, 28f);
         }
 
         var buttons = layout.SceneObj.AddComponent<Buttons>();
         Label(body, "FreeTitle", "2. araba: bir renk seç", V(0.5f, 0f), V(0, 290), V(1000, 70), 42f);
         for (var i = 0; i < FreeColors.Length; i++)
         {
-            var (name, color) = FreeColors[i];
-            var b = Button(body, name, "", V(0.5f, 0f), V((i - 1.5f) * 200, 170), V(170, 130), null, FreeKeys[i], color, 30f);
+            var (name, label, color) = FreeColors[i];
+            var b = PaintButton(body, name, label, V(0.5f, 0f), V((i - 1.5f) * 210, 160), V(190, 130), null, FreeKeys[i], color, 30f);
             var self = b.GameObject;
             b.OnClick.AddListener(() => buttons.RenkDegistir(self));
         }
 
-        var badge = At(body, "NewBadge", V(1f, 1f), V(-40, -170), V(220, 90));
-        Fill(badge, new Color(0.95f, 0.2f, 0.3f), cornerRadius: 30f).RaycastTarget = false;
+        // Below the pause button's key label, clear of it.
+        var badge = At(body, "NewBadge", V(1f, 1f), V(-40, -204), V(220, 90));
+        Fill(badge, new Color(0.8f, 0.1f, 0.18f), cornerRadius: 30f).RaycastTarget = false;
         badge.AddComponent<FlipFlop>();
         Label(badge.Transform, "NewBadgeText", "YENİ", V(0.5f, 0.5f), V(0, 0), V(200, 80), 44f).Bold = true;
 
-        var blinkText = Label(body, "BlinkText", "Arabanı boya!", V(0.5f, 1f), V(0, -190), V(700, 90), 58f, color: AccentColor);
-        blinkText.Bold = true;
-        blinkText.GameObject.AddComponent<FlipFlopTwo>().yanipSonmeHizi = 0.025f;
+        // The call to paint stays readable on its own dark card; the stars either side of it blink
+        // (a fading text reads as brown on grey halfway through its pulse).
+        var call = At(body, "BlinkCard", V(0.5f, 1f), V(0, -196), V(560, 100));
+        Fill(call, StripColor.WithAlpha(0.9f), cornerRadius: 30f).RaycastTarget = false;
+        Label(call.Transform, "BlinkText", "Arabanı boya!", V(0.5f, 0.5f), V(0, 0), V(440, 90), 58f, color: AccentColor).Bold = true;
+        var stars = Label(call.Transform, "BlinkStars", "★                          ★", V(0.5f, 0.5f), V(0, 0), V(540, 90), 44f, color: AccentColor);
+        stars.GameObject.AddComponent<FlipFlopTwo>().yanipSonmeHizi = 0.025f;
     }
 
 }

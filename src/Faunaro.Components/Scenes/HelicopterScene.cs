@@ -47,6 +47,9 @@ public static class HelicopterScene
         var music = MusicControls.Add(layout, 0.5f);
         var panel = scene.Create("ControlPanel").AddComponent<ControlPanel2>();
         panel.MusicSound = music;
+        // Under the start card (and any other layer that has the keys) the flight keys wait.
+        var keyboard = layout.SceneObj.GetComponent<KeyboardShortcuts>();
+        panel.keysTaken = () => keyboard?.ModalOpen ?? false;
 
         var heli = BuildHelicopter(scene, panel);
 

@@ -9,4 +9,11 @@ public interface IKeyReader
 {
     /// <summary>Adds every key this component reads to <paramref name="keys"/>.</summary>
     void AddKeys(List<KeyCode> keys);
+
+    /// <summary>
+    /// True for a reader that answers whatever is open (the developer overlay, drawn above
+    /// everything); false for one that waits, as the screen's buttons do, while a modal layer (a
+    /// panel, a scene's card, an ad) has the keys.
+    /// </summary>
+    bool ReadsUnderLayers => false;
 }

@@ -12,11 +12,17 @@ public sealed class KeyboardShortcuts : Component
 {
     private readonly List<Button> _buttons = new();
     private readonly List<KeyLayer> _layers = new();
+    // Keys that pressed a button this frame: a key presses one button only, so the key that opens a
+    // layer does not also press the button in it that closes it again (Tab opens and closes the picker).
+    private readonly List<KeyCode> _spent = new();
+
+    private bool _gathered;
 
     protected override void OnStart() => Refresh();
 
     public void Refresh()
     {
+        _gathered = true;
         _buttons.Clear();
         _layers.Clear();
         var scene = GameObject.Scene;
@@ -37,7 +43,15 @@ public sealed class KeyboardShortcuts : Component
     /// Whether a modal layer has the keys: open now, or open when this frame's keys were handed out
     /// (a key that pressed a button in it and closed it is spent, whichever component asks later).
     /// </summary>
-    public bool ModalOpen => Topmost(modal: true) is not null || _modalFrame == Time.FrameCount;
+    public bool ModalOpen
+    {
+        get
+        {
+            // Asked from a physics step of the first frame, before this helper has started.
+            if (!_gathered) Refresh();
+            return Topmost(modal: true) is not null || _modalFrame == Time.FrameCount;
+        }
+    }
 
     protected override void OnFrame()
     {
@@ -51,13 +65,16 @@ public sealed class KeyboardShortcuts : Component
             escape = false;
         }
         var escapeTaken = false;
+        _spent.Clear();
         for (var i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             if (b.Shortcut == KeyCode.None || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             if (modal is not null && !IsInside(b.Transform, modal.Transform)) continue;
             if (b.Shortcut == KeyCode.Escape ? !escape : !Input.GetKeyDown(b.Shortcut)) continue;
+            if (_spent.Contains(b.Shortcut)) continue;
             if (b.Shortcut == KeyCode.Escape) escapeTaken = true;
+            _spent.Add(b.Shortcut);
             b.Press();
         }
         if (escape && !escapeTaken && modal is not null) modal.Close?.Invoke();

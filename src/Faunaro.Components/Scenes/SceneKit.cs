@@ -13,6 +13,10 @@ public static class SceneKit
     public static readonly Color TextColor = Color.White;
     /// <summary>Dark text for light buttons.</summary>
     public static readonly Color InkColor = new(0.05f, 0.05f, 0.07f);
+    /// <summary>The opaque face of a card that opens over a screen: nothing under it shows through its text.</summary>
+    public static readonly Color CardColor = new(0.09f, 0.11f, 0.15f, 1f);
+    /// <summary>The dim layer under a card: the screen stays in sight but out of reach.</summary>
+    public static readonly Color DimColor = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>A root screen-space canvas covering the screen.</summary>
     public static GameObject Canvas(Scene scene, string name, int sortOrder, string? tag = null)
@@ -45,6 +49,14 @@ public static class SceneKit
         img.Color = color;
         img.CornerRadius = cornerRadius;
         return img;
+    }
+
+    /// <summary>An opaque rounded card centred on its parent.</summary>
+    public static GameObject Card(Transform parent, string name, Vector2 size)
+    {
+        var card = At(parent, name, V(0.5f, 0.5f), V(0, 0), size);
+        Fill(card, CardColor, cornerRadius: 40f);
+        return card;
     }
 
     public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize = 44f,
@@ -81,6 +93,29 @@ public static class SceneKit
         text.Color = LabelColorOn(color ?? ButtonColor);
         return button;
     }
+
+    /// <summary>
+    /// A paint button: a swatch of <paramref name="color"/> (its picture's colour is the paint, alpha
+    /// included) with its name and key on an opaque dark strip along its foot, so the label reads the
+    /// same on every paint, black and white ones included.
+    /// </summary>
+    public static Button PaintButton(Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick,
+        KeyCode shortcut, Color color, float fontSize = 28f)
+    {
+        var button = Button(parent, name, label, anchor, offset, size, onClick, shortcut, color, fontSize);
+        var text = button.Transform.GetChild(0);
+        var strip = At(button.Transform, name + "Strip", V(0.5f, 0f), V(0, 8), V(size.X - 16, fontSize * 1.5f + 8), V(0.5f, 0f));
+        Fill(strip, StripColor, cornerRadius: 14f).RaycastTarget = false;
+        text.SetParent(strip.Transform, keepWorldPose: false);
+        ((RectTransform)text).Stretch(4, 2, 4, 2);
+        var t = text.GameObject.GetComponent<Text>()!;
+        t.Color = TextColor;
+        t.Bold = true;
+        return button;
+    }
+
+    /// <summary>The dark strip paint buttons carry their label on.</summary>
+    public static readonly Color StripColor = new(0.06f, 0.07f, 0.09f, 1f);
 
     /// <summary>White or dark ink, whichever reads better on <paramref name="fill"/> (the larger contrast ratio).</summary>
     public static Color LabelColorOn(Color fill)

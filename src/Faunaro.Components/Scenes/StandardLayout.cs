@@ -67,7 +67,9 @@ public sealed class StandardLayout
     {
         var wait = Stretched(BodyPanel.Transform, "WaitPanel");
         Fill(wait, new Color(0f, 0f, 0f, 0.55f));
-        Label(wait.Transform, "WaitText", "Lütfen bekleyin…", V(0.5f, 0.5f), V(0, 0), V(800, 120), 56f);
+        // The words on a card of their own: the dimmed screen's buttons never show through them.
+        var card = Card(wait.Transform, "WaitCard", V(760, 190));
+        Label(card.Transform, "WaitText", "Lütfen bekleyin…", V(0.5f, 0.5f), V(0, 0), V(700, 120), 56f);
         wait.AddComponent<WaitPanel>();
         return wait;
     }

@@ -54,7 +54,6 @@ public static class ViewerScene
 
     private static readonly Color StickTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color DarkPanel = new(0.05f, 0.07f, 0.10f, 0.82f);
-    private static readonly Color CardColor = new(0.09f, 0.11f, 0.15f, 1f);
     private static readonly Color KeyColumnColor = new(0.98f, 0.75f, 0.35f);
     private static readonly Color SoundColor = new(0.20f, 0.55f, 0.40f);
     private static readonly Color PlaceColor = new(0.45f, 0.30f, 0.65f);
@@ -214,7 +213,7 @@ public static class ViewerScene
 
         KeyButton(strip, "PreviousAnimal", "< Önceki", V(0f, 1f), V(Margin, -150), V(250, 84), controls.PreviousAnimal, KeyCode.PageUp, fontSize: 28f);
         KeyButton(strip, "NextAnimal", "Sonraki >", V(1f, 1f), V(-Margin, -150), V(250, 84), controls.NextAnimal, KeyCode.PageDown, fontSize: 28f);
-        var picker = KeyButton(strip, "PickerButton", "", V(0.5f, 1f), V(0, -150), V(500, 84), controls.TogglePicker, KeyCode.Tab, AccentColor, 26f);
+        var picker = KeyButton(strip, "PickerButton", "", V(0.5f, 1f), V(0, -150), V(500, 84), controls.TogglePicker, KeyCode.Tab, AccentColor, 28f);
         var hint = LabelOf(picker);
         hint.Value = "[Tab]";
         hint.Alignment = TextAnchor.MiddleRight;
@@ -252,17 +251,17 @@ public static class ViewerScene
         {
             var position = j;
             animationButtons[j] = KeyButton(row.Transform, "AnimationButton" + (j + 1), "", V(0f, 1f), V(0, 0), V(200, 76),
-                () => controls.PlayAnimation(position), keys[j], fontSize: 26f);
+                () => controls.PlayAnimation(position), keys[j], fontSize: 28f);
         }
         var soundButtons = new Button[ViewerControls.SoundKeys.Length];
         for (var j = 0; j < soundButtons.Length; j++)
         {
             var index = j;
             soundButtons[j] = KeyButton(row.Transform, "SoundButton" + (j + 1), "", V(0f, 1f), V(0, 0), V(200, 76),
-                () => controls.PlaySound(index), ViewerControls.SoundKeys[j], SoundColor, 26f);
+                () => controls.PlaySound(index), ViewerControls.SoundKeys[j], SoundColor, 28f);
         }
         pager.items = [.. soundButtons, .. animationButtons]; // the few sounds first, then the animations
-        var more = KeyButton(strip, "ActionPageButton", "Diğer", V(1f, 0f), V(-Margin, 500), V(128, 76), controls.NextActionPage, KeyCode.N, fontSize: 26f);
+        var more = KeyButton(strip, "ActionPageButton", "Diğer", V(1f, 0f), V(-Margin, 500), V(128, 76), controls.NextActionPage, KeyCode.N, fontSize: 28f);
         pager.pageControls = [more.GameObject];
         controls.animationButtons = animationButtons;
         controls.soundButtons = soundButtons;
@@ -302,6 +301,10 @@ public static class ViewerScene
         controls.helpPanel = BuildHelp(group);
         var keyboard = p.Layout.SceneObj.GetComponent<KeyboardShortcuts>();
         controls.keysTaken = () => keyboard?.ModalOpen ?? false;
+        // The sticks' keys wait too: the picker takes letters for its filter.
+        var sticks = new List<StickKeys>();
+        p.Layout.SceneObj.GetComponents(sticks);
+        foreach (var s in sticks) s.keysTaken = controls.keysTaken;
     }
 
     private static void WirePhoto(Parts p)
@@ -382,7 +385,8 @@ public static class ViewerScene
         slider.MaxValue = 2f;
         slider.Value = 1f;
         var fill = Stretched(go.Transform, "SpeedFill", 6, 6, 6, 6);
-        var fillImage = Fill(fill, new Color(0.98f, 0.62f, 0.12f, 0.75f), 14f);
+        // A deep orange: the white label reads on it as well as on the dark panel beside it.
+        var fillImage = Fill(fill, new Color(0.62f, 0.33f, 0.04f), 14f);
         fillImage.Type = ImageType.Filled;
         fillImage.RaycastTarget = false;
         var label = Label(go.Transform, "SpeedLabel", "", V(0.5f, 0.5f), V(0, 0), V(370, 62), 28f);
@@ -394,15 +398,17 @@ public static class ViewerScene
 
     /// <summary>
     /// The picker: a panel in the view between the top and the bottom rows, its tiles laid out from the
-    /// room the panel really has, paged (J / K) when forty do not fit, each tile showing the key its
-    /// cell of the page has (1 … 9, 0, then letters); Enter or Esc closes it.
+    /// room the panel really has, paged (PgUp / PgDn) when forty do not fit. Typing letters narrows the
+    /// tiles to the matching names, Enter takes the first match, and the first ten matches show the
+    /// digits that pick them, the same on every page; Tab (the key that opens it) or Esc closes it.
     /// </summary>
     private static GameObject BuildPicker(Transform parent, string[] names, ViewerControls controls, out Button[] buttons, out GridPager pager)
     {
         var panel = Stretched(parent, "PickerPanel", Margin, BottomRowsHeight + 12, Margin, TopRowsDepth + 12);
         Fill(panel, CardColor, 30f);
         KeyLayer.Add(panel, PickerOrder, controls.ClosePicker);
-        Label(panel.Transform, "PickerTitle", "Bir hayvan seç", V(0.5f, 1f), V(0, -12), V(900, 60), 36f).Bold = true;
+        var title = Label(panel.Transform, "PickerTitle", PickerFilter.EmptyTitle, V(0f, 1f), V(24, -12), V(800, 60), 36f, TextAnchor.MiddleLeft);
+        title.Bold = true;
         var grid = Stretched(panel.Transform, "PickerGrid", 20, 104, 20, 80);
         pager = grid.AddComponent<GridPager>();
         pager.cell = new Vector2(230f, 96f);
@@ -418,11 +424,14 @@ public static class ViewerScene
                 V(0f, 1f), V(0, 0), V(230, 96), () => controls.Pick(index), fontSize: 28f);
         }
         pager.items = buttons;
-        var previous = KeyButton(panel.Transform, "PickerPreviousPage", "<", V(0f, 0f), V(20, 16), V(200, 80), controls.PreviousPickerPage, KeyCode.J, fontSize: 30f);
-        var next = KeyButton(panel.Transform, "PickerNextPage", ">", V(1f, 0f), V(-20, 16), V(200, 80), controls.NextPickerPage, KeyCode.K, fontSize: 30f);
+        var previous = KeyButton(panel.Transform, "PickerPreviousPage", "<", V(0f, 0f), V(20, 16), V(220, 80), controls.PreviousPickerPage, KeyCode.PageUp, fontSize: 30f);
+        var next = KeyButton(panel.Transform, "PickerNextPage", ">", V(1f, 0f), V(-20, 16), V(220, 80), controls.NextPickerPage, KeyCode.PageDown, fontSize: 30f);
         pager.pageLabel = Label(panel.Transform, "PickerPage", "", V(1f, 1f), V(-24, -12), V(160, 60), 30f, TextAnchor.MiddleRight);
         pager.pageControls = [previous.GameObject, next.GameObject];
-        Button(panel.Transform, "PickerClose", "Kapat", V(0.5f, 0f), V(0, 16), V(300, 80), controls.ClosePicker, KeyCode.Return, fontSize: 32f);
+        Button(panel.Transform, "PickerClose", "Kapat", V(0.5f, 0f), V(0, 16), V(300, 80), controls.ClosePicker, KeyCode.Tab, fontSize: 32f);
+        var filter = panel.AddComponent<PickerFilter>();
+        (filter.controls, filter.pager, filter.title) = (controls, pager, title);
+        controls.pickerFilter = filter;
         panel.SetActive(false);
         return panel;
     }
@@ -440,6 +449,7 @@ public static class ViewerScene
         var table = card.AddComponent<TableCard>();
         table.topInset = TopRowsDepth + 10;
         table.bottomInset = BottomRowsHeight + 10;
+        table.lowestInset = Margin; // over the bottom rows rather than too small to read: it only informs
         table.title = Label(card.Transform, "HelpTitle", "Tuşlar · F1 ya da Esc ile kapat", V(0.5f, 1f), V(0, -16), V(width - 60, 60), table.titleFontSize);
         table.title.Bold = true;
         table.rows = new Text[HelpRows.Length][];
@@ -485,8 +495,8 @@ public static class ViewerScene
     internal static readonly (string Keys, string Action)[] HelpRows =
     [
         ("Esc", "açık katmanı kapat, yoksa menüye dön"),
-        ("Tab", "hayvan seçici (J / K: sayfa, Enter: kapat)"),
-        ("1 … 0, B … Z", "seçicide: kutusundaki tuşun hayvanı"),
+        ("Tab", "hayvan seçici aç / kapat (PgUp / PgDn: sayfa)"),
+        ("A … Z, 1 … 0", "seçicide: ara; rakam / Enter: seç"),
         ("PgUp / PgDn", "önceki / sonraki hayvan"),
         ("1 … 9, 0, /", "animasyonlar"),
         ("Z X C V", "sesler"),

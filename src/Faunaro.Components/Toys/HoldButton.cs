@@ -11,6 +11,8 @@ public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandl
     public UiEvent Released { get; private set; } = new();
     public KeyCode Key { get; set; } = KeyCode.None;
     public bool IsHeld => _byPointer || _byKey;
+    /// <summary>True while a layer over the screen (an ad) has the keys: the key counts as up.</summary>
+    public Func<bool>? keysTaken;
 
     private bool _byPointer, _byKey;
 
@@ -25,7 +27,7 @@ public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandl
     protected override void OnFrame()
     {
         if (Key == KeyCode.None) return;
-        var down = Input.GetKey(Key);
+        var down = Input.GetKey(Key) && keysTaken?.Invoke() != true;
         if (down != _byKey) SetHeld(ref _byKey, down);
     }
 

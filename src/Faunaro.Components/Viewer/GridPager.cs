@@ -8,8 +8,10 @@ namespace Faunaro.Viewer;
 /// as many columns and rows of at least <see cref="cell"/> as fit, the cells widened to fill the
 /// width. Buttons that do not fit go to further pages, shown one at a time; the page controls are
 /// shown only when there is more than one page. Only buttons marked available take a cell.
-/// With <see cref="slotKeys"/> the cells of the shown page also hand out keys: the button in cell k
-/// answers slotKeys[k], buttons on other pages answer none, so a key never means two buttons.
+/// With <see cref="slotKeys"/> the available buttons also hand out keys, counted over the whole set
+/// and not afresh on each page: the k-th available button answers slotKeys[k] whichever page is shown,
+/// the rest answer none, so a key always means the same button (one on another page is pressed by its
+/// owner, see <see cref="PickerFilter"/>).
 /// The grid is laid out again when the rectangle's size or the available set changes, not per frame.
 /// </summary>
 public sealed class GridPager : Component
@@ -25,7 +27,7 @@ public sealed class GridPager : Component
     public Text? pageLabel;
     /// <summary>Shown only when there is more than one page (the page buttons).</summary>
     public GameObject[] pageControls = [];
-    /// <summary>Keys of a page's cells in reading order; when set, a page holds at most this many buttons.</summary>
+    /// <summary>Keys of the first available buttons, in their order, on every page.</summary>
     public KeyCode[] slotKeys = [];
     /// <summary>Called after each layout (a new page, size or available set): the owner shows the keys.</summary>
     public Action? laidOut;
@@ -78,7 +80,6 @@ public sealed class GridPager : Component
         _dirty = false;
         Columns = Math.Clamp((int)((size.X + gap) / (cell.X + gap)), 1, maxColumns);
         var rows = Math.Clamp((int)((size.Y + gap) / (cell.Y + gap)), 1, maxRows);
-        if (slotKeys.Length > 0 && Columns * rows > slotKeys.Length) rows = Math.Max(1, slotKeys.Length / Columns);
         PerPage = Columns * rows;
         var count = 0;
         for (var i = 0; i < items.Length; i++) if (_available[i]) count++;
@@ -96,7 +97,7 @@ public sealed class GridPager : Component
                 continue;
             }
             var onPage = slot / PerPage == _page;
-            if (slotKeys.Length > 0) items[i].Shortcut = onPage && slot % PerPage < slotKeys.Length ? slotKeys[slot % PerPage] : KeyCode.None;
+            if (slotKeys.Length > 0) items[i].Shortcut = slot < slotKeys.Length ? slotKeys[slot] : KeyCode.None;
             if (onPage)
             {
                 var k = slot % PerPage;

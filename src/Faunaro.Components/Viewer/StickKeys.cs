@@ -11,6 +11,8 @@ public sealed class StickKeys : Component, Faunaro.Scenes.IKeyReader
     public KeyCode up, down, left, right;
     /// <summary>Share of the way from the middle to the edge a plain key press pushes.</summary>
     public float strength = 0.3f;
+    /// <summary>True while a layer over the screen (the picker, an ad) has the keys: the stick is let go.</summary>
+    public Func<bool>? keysTaken;
 
     private bool _pushing;
 
@@ -20,10 +22,13 @@ public sealed class StickKeys : Component, Faunaro.Scenes.IKeyReader
     {
         if (stick?.bgImg is null) return;
         var dir = Vector2.Zero;
-        if (Input.GetKey(up)) dir.Y += 1f;
-        if (Input.GetKey(down)) dir.Y -= 1f;
-        if (Input.GetKey(right)) dir.X += 1f;
-        if (Input.GetKey(left)) dir.X -= 1f;
+        if (keysTaken?.Invoke() != true)
+        {
+            if (Input.GetKey(up)) dir.Y += 1f;
+            if (Input.GetKey(down)) dir.Y -= 1f;
+            if (Input.GetKey(right)) dir.X += 1f;
+            if (Input.GetKey(left)) dir.X -= 1f;
+        }
         if (dir == Vector2.Zero)
         {
             if (_pushing) stick.Release();

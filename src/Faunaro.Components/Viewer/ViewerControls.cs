@@ -23,16 +23,14 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
     public static readonly KeyCode[] SoundKeys = [KeyCode.Z, KeyCode.X, KeyCode.C, KeyCode.V];
 
     /// <summary>
-    /// Keys of the picker's tiles, cell by cell of the page shown (a page holds at most this many).
-    /// The picker has the keys while it is open, so digits and letters are free, but for the stick
-    /// keys (read whatever is open) and J / K, which page it.
+    /// Keys of the picker's tiles: the first ten matches of its filter (every animal while nothing is
+    /// typed), the same on every page. The picker has the keys while it is open; its letters go to
+    /// the filter (<see cref="PickerFilter"/>).
     /// </summary>
     public static readonly KeyCode[] PickerKeys =
     [
         KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6,
         KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9, KeyCode.Alpha0,
-        KeyCode.B, KeyCode.C, KeyCode.G, KeyCode.H, KeyCode.I, KeyCode.L, KeyCode.M, KeyCode.N,
-        KeyCode.O, KeyCode.P, KeyCode.T, KeyCode.U, KeyCode.V, KeyCode.X, KeyCode.Y, KeyCode.Z,
     ];
 
     public SelectPlanePlacer? placer;
@@ -51,6 +49,7 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
     /// <summary>The row of sound and animation buttons: items are the sound buttons, then the animation buttons.</summary>
     public GridPager? actionPager;
     public GridPager? pickerPager;
+    public PickerFilter? pickerFilter;
     /// <summary>What the control strip folds away.</summary>
     public GameObject[] strip = [];
     public Text? stripLabel;
@@ -127,6 +126,8 @@ public sealed class ViewerControls : Component, Faunaro.Scenes.IKeyReader
         {
             // The picker takes the keys; the help card, drawn over it, would hide it while it has them.
             helpPanel?.SetActive(false);
+            // It opens with nothing typed, on the page of the animal shown.
+            pickerFilter?.Clear();
             if (placer is not null) pickerPager?.ShowPageOf(placer.aktifhayvan);
         }
         Toggle(pickerPanel);

@@ -115,9 +115,9 @@ internal static class AdsKit
     /// the wait panel that covers a new screen. The viewer's animals are ready at once (else it builds
     /// them on worker threads and fills them in later), so every screen is whole when this returns.
     /// </summary>
-    public static TestApp StartOn(string scene)
+    public static TestApp StartOn(string scene, int width = 1080, int height = 1920)
     {
-        var app = StartInMenu(routes: a => a.Runtime.Services.Set(Faunaro.Tests.Viewer.SharedAnimals.Assets));
+        var app = StartInMenu(routes: a => a.Runtime.Services.Set(Faunaro.Tests.Viewer.SharedAnimals.Assets), width: width, height: height);
         if (scene != SceneCatalog.Menu)
         {
             app.Runtime.Scenes.LoadScene(scene);

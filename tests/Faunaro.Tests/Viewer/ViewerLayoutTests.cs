@@ -119,7 +119,7 @@ public class ViewerLayoutTests
                     if (other != tile) Assert.False(box.Overlaps(otherBox), $"{tile.Name} {box} lies over {other.Name} {otherBox}");
                 Assert.True(box.Y1 - box.Y0 >= 0.04f * height, $"{tile.Name} is too small to hit: {box}");
             }
-            Tap(app, KeyCode.K);
+            Tap(app, KeyCode.PageDown);
         }
         Assert.Equal(40, seen.Count);
     }
@@ -135,7 +135,7 @@ public class ViewerLayoutTests
         {
             Tap(app, KeyCode.Tab);
             var name = "Pick" + i.ToString("00");
-            for (var turns = 0; app.Runtime.Find(name) is null && turns < 10; turns++) Tap(app, KeyCode.K);
+            for (var turns = 0; app.Runtime.Find(name) is null && turns < 10; turns++) Tap(app, KeyCode.PageDown);
             app.Click(name);
             app.Step();
             Assert.Equal(i, placer.aktifhayvan);

@@ -47,7 +47,7 @@ public class ViewerSceneTests
         for (var page = 0; page < pages; page++)
         {
             seen.UnionWith(Enumerable.Range(0, 40).Where(i => app.Runtime.Find("Pick" + i.ToString("00")) is not null));
-            Tap(app, KeyCode.K);
+            Tap(app, KeyCode.PageDown);
         }
         Assert.Equal(40, seen.Count);
         app.Click("Pick02");

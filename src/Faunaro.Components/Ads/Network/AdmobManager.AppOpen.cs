@@ -54,7 +54,7 @@ public sealed partial class AdmobManager
         if (error is not null || ad is null)
         {
             NoteError(AdFormat.AppOpen, error?.ToString() ?? "no ad");
-            Log.Error("app open ad failed to load an ad with error : " + error);
+            LogLoadFailure("app open ad failed to load an ad with error : " + error, error);
             Report("Admob Acilis Reklam Yukleme Basarisiz oldu");
             return false;
         }

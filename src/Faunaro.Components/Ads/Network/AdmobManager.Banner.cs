@@ -69,7 +69,7 @@ public sealed partial class AdmobManager
         view.LoadFailed += error =>
         {
             NoteError(AdFormat.Banner, error.ToString());
-            Log.Error("Banner view failed to load an ad with error : " + error);
+            LogLoadFailure("Banner view failed to load an ad with error : " + error, error);
             Report("Admob Banner Yukleme Basarisiz oldu");
             DestroyBannerView();
             bannerAd = null;

@@ -26,7 +26,7 @@ public sealed partial class AdmobManager
         if (error is not null || ad is null)
         {
             NoteError(AdFormat.Interstitial, error?.ToString() ?? "no ad");
-            Log.Error("interstitial ad failed to load an ad with error : " + error);
+            LogLoadFailure("interstitial ad failed to load an ad with error : " + error, error);
             Report("Admob Gecis reklami load basarisiz oldu ");
             return;
         }

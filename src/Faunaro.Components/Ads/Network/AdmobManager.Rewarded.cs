@@ -27,7 +27,7 @@ public sealed partial class AdmobManager
         if (error is not null || ad is null)
         {
             NoteError(AdFormat.Rewarded, error?.ToString() ?? "no ad");
-            Log.Error("Rewarded ad failed to load an ad with error : " + error);
+            LogLoadFailure("Rewarded ad failed to load an ad with error : " + error, error);
             Report("Admob Odullu Reklam Yukleme Basarisiz oldu");
             return;
         }

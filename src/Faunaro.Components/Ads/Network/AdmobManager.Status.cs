@@ -49,4 +49,13 @@ public sealed partial class AdmobManager
     public bool HasRewardedAd => rewardedAd is not null;
 
     private void NoteError(AdFormat format, string error) => _lastError[(int)format] = error;
+
+    // A no-fill (the network had no ad to give) is an ordinary answer: an information line, which the
+    // terminal shows (with the response's details) only when asked for every line. Any other failed
+    // load is an error.
+    private void LogLoadFailure(string line, AdError? error)
+    {
+        if (error?.Code == AdError.NoFill) Log.Info(line);
+        else Log.Error(line);
+    }
 }

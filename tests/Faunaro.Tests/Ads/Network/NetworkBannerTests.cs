@@ -75,7 +75,10 @@ public class NetworkBannerTests
         f.Seconds(0.5f);
         Assert.False(f.Admob.IsLoadedBanner());
         Assert.Equal(["Admob Banner Yukleme Basarisiz oldu", "Admob Banner Destroy Edildi"], BannerEvents(f));
-        Assert.True(f.App.Log.HasLine(LogLevel.Error, "Banner view failed to load an ad with error : " + f.Admob.LastErrorOf(AdFormat.Banner)));
+        // A no-fill is an ordinary answer: an information line, never an error.
+        var line = "Banner view failed to load an ad with error : " + f.Admob.LastErrorOf(AdFormat.Banner);
+        Assert.True(f.App.Log.HasLine(LogLevel.Info, line));
+        Assert.False(f.App.Log.HasLine(LogLevel.Error, line));
         Assert.Empty(f.Sdk.Banners);
     }
 

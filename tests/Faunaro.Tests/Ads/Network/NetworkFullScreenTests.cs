@@ -40,7 +40,10 @@ public class NetworkFullScreenTests
     {
         using var f = NetworkFixture.Start(settings: ("adNetworkFillInterstitial", "0"));
         f.ThroughOpening();
-        Assert.True(f.HasError("interstitial ad failed to load an ad with error : " + f.Admob.LastErrorOf(AdFormat.Interstitial)));
+        // A no-fill is an ordinary answer: an information line, never an error.
+        var noFill = "interstitial ad failed to load an ad with error : " + f.Admob.LastErrorOf(AdFormat.Interstitial);
+        Assert.True(f.App.Log.HasLine(Faunaro.Engine.Logging.LogLevel.Info, noFill));
+        Assert.False(f.HasError(noFill));
         f.Mark();
         f.Admob.ShowInterstitial();
         Assert.Equal(["Admob Gecis reklam hazir degil"], f.EventsSinceMark());

@@ -56,7 +56,9 @@ public class NetworkOpeningTests
         f.Seconds(0.5f);
         var error = f.Admob.LastErrorOf(AdFormat.AppOpen);
         Assert.StartsWith("Code: 3, Domain: faunaro.adnetwork, Message: No fill., Response: ", error);
-        Assert.True(f.HasError("app open ad failed to load an ad with error : " + error));
+        // A no-fill is an ordinary answer: an information line, never an error.
+        Assert.True(f.App.Log.HasLine(Faunaro.Engine.Logging.LogLevel.Info, "app open ad failed to load an ad with error : " + error));
+        Assert.False(f.HasError("app open ad failed to load an ad with error : " + error));
         var events = f.EventsSinceMark();
         Assert.Equal(["Admob Acilis Reklam Yukleme Basarisiz oldu", "Admob banner initialize"], events.Take(2));
         Assert.True(f.Admob.ilkAcilisBittiMi);
