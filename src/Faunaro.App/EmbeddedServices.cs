@@ -1,3 +1,4 @@
+using Faunaro.Engine.Logging;
 using Faunaro.Services;
 
 namespace Faunaro.App;
@@ -17,11 +18,12 @@ public static class EmbeddedServices
         return false;
     }
 
-    public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, CancellationToken ct = default)
+    /// <summary>Starts the services and waits until they answer; their log lines go to <paramref name="log"/> when given.</summary>
+    public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, EngineLog? log = null, CancellationToken ct = default)
     {
         try
         {
-            var options = Options(settings, dataDir, out var tokenIsNew);
+            var options = Options(settings, dataDir, log, out var tokenIsNew);
             var host = await ServicesHost.StartAsync(options, ct);
             PrintConsoleAddress(host.BaseUrl, options, tokenIsNew);
             return (host, Filled(settings, host.BaseUrl));
@@ -34,12 +36,13 @@ public static class EmbeddedServices
 
     /// <summary>
     /// Takes the services' address now and starts them in the background, beside the window: requests sent before
-    /// they are up wait for them. Gives the settings with the empty endpoints pointed at that address.
+    /// they are up wait for them. Gives the settings with the empty endpoints pointed at that address. Their log
+    /// lines go to <paramref name="log"/> when given.
     /// </summary>
-    public static (ServicesStart Start, BuildSettings Settings) Begin(BuildSettings settings, string dataDir)
+    public static (ServicesStart Start, BuildSettings Settings) Begin(BuildSettings settings, string dataDir, EngineLog? log = null)
     {
         ServicesStart start;
-        var options = Options(settings, dataDir, out var tokenIsNew);
+        var options = Options(settings, dataDir, log, out var tokenIsNew);
         try
         {
             start = ServicesHost.Begin(options);
@@ -52,7 +55,7 @@ public static class EmbeddedServices
         return (start, Filled(settings, start.BaseUrl));
     }
 
-    private static ServicesOptions Options(BuildSettings settings, string dataDir, out bool tokenIsNew)
+    private static ServicesOptions Options(BuildSettings settings, string dataDir, EngineLog? log, out bool tokenIsNew)
     {
         var servicesDir = Path.Combine(dataDir, "services");
         (var token, tokenIsNew) = ConsoleToken(servicesDir);
@@ -62,6 +65,7 @@ public static class EmbeddedServices
             CipherKey = settings.CipherKey,
             Port = settings.Int("servicesPort"),
             ConsoleToken = token,
+            ConfigureLogging = log is null ? null : logging => ServicesLog.Configure(logging, log),
         };
     }
 

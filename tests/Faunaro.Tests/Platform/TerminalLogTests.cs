@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Xunit;
 
 namespace Faunaro.Tests.Platform;
@@ -32,5 +34,53 @@ public class TerminalLogTests
         var result = ProgramProcess.Run(["--data-dir", dir, "--quit-after", "1", "--verbose"], timeoutSeconds: 60);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; stderr:\n{result.StdErr}");
         Assert.Contains(StartLine + dir, result.StdErr);
+    }
+
+    // The built-in services' lines are lines of the program's log: in the file with their category, and on the
+    // terminal by the same rule (an information line only with --verbose).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_built_in_services_log_into_the_program_log(bool verbose)
+    {
+        var dir = ProgramProcess.NewFolder("services-log");
+        try
+        {
+            int port;
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+            string[] args = ["--data-dir", dir, "--services-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--quit-after", "8", .. verbose ? new[] { "--verbose" } : []];
+            var run = Task.Run(() => ProgramProcess.Run(args, timeoutSeconds: 60));
+
+            // A body that is not a report, sent once the services answer.
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            HttpStatusCode? answer = null;
+            for (var deadline = DateTime.UtcNow.AddSeconds(30); answer is null && DateTime.UtcNow < deadline && !run.IsCompleted;)
+            {
+                try
+                {
+                    answer = (await http.PostAsync($"http://127.0.0.1:{port}/stat.php", new StringContent("not a report"))).StatusCode;
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            var result = await run;
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; stderr:\n{result.StdErr}");
+            Assert.Equal(HttpStatusCode.BadRequest, answer);
+
+            var log = File.ReadAllText(Path.Combine(dir, "logs", "faunaro.log"));
+            Assert.Contains(" INFO  [Faunaro.Services] Rejected a usage report from 127.0.0.1", log);
+            Assert.Contains($" INFO  [Faunaro.Services] Faunaro services listening on http://127.0.0.1:{port}/", log);
+            Assert.Equal(verbose, result.StdErr.Contains("[Faunaro.Services] Rejected a usage report from 127.0.0.1", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
