@@ -277,7 +277,8 @@ public static class ProgramRunner
             {
                 if (script?.PendingScreenshot is { } shot)
                 {
-                    screenshotFailure ??= SaveScreenshot(shot);
+                    // Named like every other script error: the file and the line that asked for it.
+                    if (screenshotFailure is null && SaveScreenshot(shot) is { } why) screenshotFailure = $"script failed: {script.Line}: {why}";
                     script.ScreenshotTaken();
                 }
             });

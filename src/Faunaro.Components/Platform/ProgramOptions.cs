@@ -30,6 +30,7 @@ public sealed class ProgramOptions
           --verbose               every log line on the terminal, not only warnings and errors
           --help                  this text
         Every setting of faunaro.settings.json also has a flag: --window-width 720, --request-timeout-seconds 5, ...
+
         """;
 
     /// <summary>Reads the program's flags; anything else is an error naming it.</summary>

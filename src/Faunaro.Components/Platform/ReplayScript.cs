@@ -45,7 +45,7 @@ public sealed class ReplayScript
     private sealed record QuitStep(int Line) : Step(Line, "quit");
 
     // What a parser of one verb sees: the line's number, its words after the verb, the whole line, where it is.
-    private readonly record struct Line(int Number, string Verb, string[] Args, string Text, string Where)
+    private readonly record struct ScriptLine(int Number, string Verb, string[] Args, string Text, string Where)
     {
         public void Count(int want, string form)
         {
@@ -58,7 +58,7 @@ public sealed class ReplayScript
     }
 
     // Every verb, once: how its line is read into a step.
-    private static readonly Dictionary<string, Func<Line, Step>> Verbs = new()
+    private static readonly Dictionary<string, Func<ScriptLine, Step>> Verbs = new()
     {
         ["wait"] = l => { l.Count(1, "seconds"); return new WaitStep(l.Number, Seconds(l.Args[0], l.Where)); },
         ["click"] = l => new ClickStep(l.Number, l.Rest("an object name")),
@@ -139,7 +139,7 @@ public sealed class ReplayScript
             var verb = parts[0].ToLowerInvariant();
             var where = $"{source}:{i + 1}";
             if (!Verbs.TryGetValue(verb, out var parse)) throw new ScriptError($"{where}: unknown command '{parts[0]}'");
-            var step = parse(new Line(i + 1, verb, parts[1..], line, where));
+            var step = parse(new ScriptLine(i + 1, verb, parts[1..], line, where));
             if (step is BackgroundStep b) background = b.Background;
             if (step is ScreenshotStep && background)
                 throw new ScriptError($"{where}: 'screenshot' while the app is in the background, where nothing is drawn (put 'foreground' before it)");
@@ -150,6 +150,9 @@ public sealed class ReplayScript
 
     /// <summary>Where the script stands: the file and line of the step it is on (or of its end).</summary>
     public string Position => _index < _steps.Count ? $"{_source}:{_steps[_index].Line} ('{_steps[_index].Verb}')" : $"{_source}: the end";
+
+    /// <summary>The file and line of the step the script is on ("script.txt:4"), or of its last line at the end.</summary>
+    public string Line => _steps.Count == 0 ? _source : $"{_source}:{_steps[Math.Min(_index, _steps.Count - 1)].Line}";
 
     /// <summary>The host has written <see cref="PendingScreenshot"/>.</summary>
     public void ScreenshotTaken() => PendingScreenshot = null;

@@ -23,8 +23,8 @@ internal static class StatsEndpoints
     }
 
     /// <summary>
-    /// In front of the /stats/* reads: a filter with a NUL (which no stored text holds) is answered 400, and a
-    /// database that cannot be reached 503 with Retry-After and a line without a stack trace.
+    /// In front of the /stats/* reads: a database that cannot be reached is answered 503 with Retry-After and a line
+    /// without a stack trace. (A filter holding a NUL is refused with 400 where the filters are bound.)
     /// </summary>
     public static void UseReadGuards(IApplicationBuilder app, ILogger log)
     {
@@ -34,18 +34,6 @@ internal static class StatsEndpoints
             {
                 await next(context);
                 return;
-            }
-            foreach (KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues> part in context.Request.Query)
-            {
-                foreach (string? value in part.Value)
-                {
-                    if (value is not null && value.Contains('\0', StringComparison.Ordinal))
-                    {
-                        await Results.Text($"The filter {part.Key} holds a NUL character, which no report holds.", PlainText,
-                            statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context);
-                        return;
-                    }
-                }
             }
             try
             {

@@ -38,4 +38,25 @@ public class ScriptRunTests
         Assert.Contains($"Faunaro: script did not finish: it stopped at {path}:2 ('wait')", result.StdErr);
         Assert.Contains("--quit-after 1", result.StdErr);
     }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_saved_names_the_script_file_and_line()
+    {
+        var dir = ProgramProcess.NewFolder("script");
+        // A file where the screenshot's folder should be: the folder cannot be made.
+        File.WriteAllText(Path.Combine(dir, "taken"), "");
+        var path = Script(dir, $"wait 0.2\nscreenshot {Path.Combine(dir, "taken", "shot.png")}");
+        var result = ProgramProcess.Run(["--data-dir", dir, "--script", path], timeoutSeconds: 30);
+        Assert.True(result.ExitCode == 2, $"exit code {result.ExitCode}; stderr:\n{result.StdErr}");
+        Assert.Contains($"Faunaro: script failed: {path}:2: the screenshot could not be saved to ", result.StdErr);
+    }
+
+    [Fact]
+    public void The_flags_text_ends_with_a_line_break()
+    {
+        var result = ProgramProcess.Run(["--help"], timeoutSeconds: 30, headless: false);
+        Assert.Equal(0, result.ExitCode);
+        Assert.EndsWith("\n", result.StdOut);
+        Assert.Contains("--headless", result.StdOut);
+    }
 }
