@@ -351,12 +351,15 @@
     liveNote("Connecting");
     live.addEventListener("ready", () => { liveNote("Watching"); document.body.dataset.ready = "live"; });
     live.addEventListener("dropped", (e) => { liveDropped += Number(e.data); liveNote("Watching"); });
-    live.addEventListener("report", (e) => {
-      const m = JSON.parse(e.data);
-      const row = { received_utc: m.received_utc };
-      FIELDS.forEach((f, i) => { row[f] = m.values[i]; });
-      livePending.push(row);
-      liveCount++;
+    live.addEventListener("reports", (e) => {
+      for (const m of JSON.parse(e.data)) {
+        const row = { received_utc: m.received_utc };
+        FIELDS.forEach((f, i) => { row[f] = m.values[i]; });
+        livePending.push(row);
+        liveCount++;
+      }
+      // A hidden page gets no frames: keep only what the table could show.
+      if (livePending.length > LIVE_ROWS) livePending.splice(0, livePending.length - LIVE_ROWS);
       // Rows go in once a frame, however many arrived since the last one.
       if (!liveFrame) liveFrame = requestAnimationFrame(drainLive);
     });
@@ -369,7 +372,7 @@
   function drainLive() {
     liveFrame = 0;
     const body = $("live-table").querySelector("tbody");
-    const fresh = livePending.slice(-LIVE_ROWS);
+    const fresh = livePending;
     livePending = [];
     const parts = document.createDocumentFragment();
     for (let i = fresh.length - 1; i >= 0; i--) reportRows(parts, fresh[i], ["time", "device", "event"]);
