@@ -1,5 +1,8 @@
+using System.Buffers;
+using System.Globalization;
 using System.Net.ServerSentEvents;
 using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using Faunaro.Services.Stats;
@@ -107,28 +110,64 @@ internal sealed class LiveFeed
 /// <summary>GET /stats/live: the live feed as Server-Sent Events, behind the console sign-in like the other reads.</summary>
 internal static class LiveEndpoints
 {
-    /// <summary>A comment-free "ping" event this often, so a proxy or the browser sees the stream is alive.</summary>
+    /// <summary>A "ping" event after this long without reports, so a proxy or the browser sees the stream is alive.</summary>
     private static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(20);
 
     public static void Map(IEndpointRouteBuilder routes, LiveFeed feed)
     {
         CancellationToken stopping = routes.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        routes.MapGet("/stats/live", (string? device, CancellationToken aborted) =>
+        routes.MapGet("/stats/live", (string? device, HttpContext context) =>
         {
             device ??= "";
             LiveFeed.Watcher? watcher = feed.Watch(device.Length == 0 ? null : device.Length > 1000 ? device[..1000] : device);
             if (watcher is null)
                 return Results.Text($"At most {LiveFeed.MaxWatchers} pages can watch at once.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
-            return Results.ServerSentEvents(Events(watcher, aborted, stopping));
+            // Gone with the request, also if the stream never starts.
+            context.Response.RegisterForDispose(watcher);
+            return Results.ServerSentEvents(Events(watcher, context, stopping));
         });
     }
 
-    /// <summary>"report" events (the time and the 28 values), a "dropped" event with how many this page missed, and pings.</summary>
-    private static async IAsyncEnumerable<SseItem<string>> Events(LiveFeed.Watcher watcher, CancellationToken aborted, CancellationToken stopping,
+    /// <summary>Reports in one event at most.</summary>
+    private const int MaxBatch = 500;
+
+    /// <summary>The queued reports (up to <see cref="MaxBatch"/>) as a JSON list of {received_utc, values}; null when none is queued.</summary>
+    private static string? Batch(ChannelReader<LiveFeed.LiveReport> reader)
+    {
+        if (!reader.TryRead(out LiveFeed.LiveReport? report))
+            return null;
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartArray();
+            int count = 0;
+            do
+            {
+                json.WriteStartObject();
+                json.WriteString("received_utc", report.ReceivedUtc.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+                json.WriteStartArray("values");
+                foreach (string value in report.Values)
+                    json.WriteStringValue(value);
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            while (++count < MaxBatch && reader.TryRead(out report));
+            json.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// A "ready" event once the page is watching, "reports" events (a list of reports: the time and the 28 values),
+    /// a "dropped" event with how many reports this page missed, and a "ping" when nothing came for a while.
+    /// </summary>
+    private static async IAsyncEnumerable<SseItem<string>> Events(LiveFeed.Watcher watcher, HttpContext context, CancellationToken stopping,
         [EnumeratorCancellation] CancellationToken ct = default)
     {
         using LiveFeed.Watcher owned = watcher;
-        using var both = CancellationTokenSource.CreateLinkedTokenSource(aborted, stopping, ct);
+        // When the services stop, the stream is cut at once, also while a write waits for a page that stopped reading.
+        using CancellationTokenRegistration cut = stopping.Register(static c => ((HttpContext)c!).Abort(), context);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping, ct);
         ChannelReader<LiveFeed.LiveReport> reader = watcher.Queue.Reader;
         yield return new SseItem<string>("{}", "ready");
         while (true)
@@ -150,19 +189,10 @@ internal static class LiveEndpoints
             if (!more)
                 yield break;
             if (watcher.TakeDropped() is > 0 and long dropped)
-                yield return new SseItem<string>(dropped.ToString(System.Globalization.CultureInfo.InvariantCulture), "dropped");
-            bool any = false;
-            while (reader.TryRead(out LiveFeed.LiveReport? report))
-            {
-                any = true;
-                yield return new SseItem<string>(JsonSerializer.Serialize(new Dictionary<string, object>
-                {
-                    ["received_utc"] = report.ReceivedUtc.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
-                    ["values"] = report.Values,
-                }), "report");
-            }
-            if (!any)
-                yield return new SseItem<string>("{}", "ping");
+                yield return new SseItem<string>(dropped.ToString(CultureInfo.InvariantCulture), "dropped");
+            // Whatever is queued goes out as one event (a burst costs one write, not one a report).
+            string? batch = Batch(reader);
+            yield return batch is null ? new SseItem<string>("{}", "ping") : new SseItem<string>(batch, "reports");
         }
     }
 }

@@ -94,15 +94,19 @@ public class ConsolePageTests
     private static Task ShotAsync(IPage page, string name) =>
         page.ScreenshotAsync(new() { Path = Path.Combine(BrowserTests.ScreenshotFolder(), name + ".png"), FullPage = true });
 
-    /// <summary>Whether the text of <paramref name="after"/> (a selector) is laid out to the right of the element <paramref name="before"/>.</summary>
+    /// <summary>
+    /// Whether the first letters of the text after the element's first &lt;bdi&gt; stand to its right, as they do
+    /// when the value in it cannot turn the text around it.
+    /// </summary>
     private static Task<bool> StandsRightOfAsync(ILocator container) => container.EvaluateAsync<bool>("""
         e => {
             const bdi = e.querySelector('bdi');
             const rest = bdi.nextSibling;
             const range = document.createRange();
-            range.selectNodeContents(rest);
-            const r = range.getBoundingClientRect(), b = bdi.getBoundingClientRect();
-            return r.left >= b.right - 1 && r.width > 0;
+            range.setStart(rest, 0);
+            range.setEnd(rest, Math.min(3, rest.length));
+            const r = range.getClientRects()[0], b = bdi.getBoundingClientRect();
+            return r.left >= b.right - 1 && r.width > 0 && Math.abs(r.top - b.top) < b.height;
         }
         """);
 

@@ -97,12 +97,13 @@ public class LiveFeedTests
             Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
         }
         Assert.True(await events.MoveNextAsync());
-        Assert.Equal("report", events.Current.EventType);
-        using (JsonDocument report = JsonDocument.Parse(events.Current.Data))
+        Assert.Equal("reports", events.Current.EventType);
+        using (JsonDocument reports = JsonDocument.Parse(events.Current.Data))
         {
-            Assert.Equal("2026-05-04T03:02:01.0000000Z", report.RootElement.GetProperty("received_utc").GetString());
+            JsonElement report = Assert.Single(reports.RootElement.EnumerateArray());
+            Assert.Equal("2026-05-04T03:02:01.0000000Z", report.GetProperty("received_utc").GetString());
             Assert.Equal(ReportWire.SampleValues(olay: "Seen live", device: "phone-b"),
-                report.RootElement.GetProperty("values").EnumerateArray().Select(v => v.GetString()));
+                report.GetProperty("values").EnumerateArray().Select(v => v.GetString()));
         }
 
         // Stopping the services does not wait for the page to go away: the stream ends.
@@ -110,7 +111,7 @@ public class LiveFeedTests
         try
         {
             while (await events.MoveNextAsync())
-                Assert.NotEqual("report", events.Current.EventType);
+                Assert.NotEqual("reports", events.Current.EventType);
         }
         catch (HttpIOException)
         {

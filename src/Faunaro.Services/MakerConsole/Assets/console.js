@@ -165,6 +165,8 @@
 
   const HOUR = 3600, DAY = 86400;
   const HOUR_STEPS = [1, 2, 3, 4, 6, 8, 12, 24, 48, 72, 168].map(h => h * HOUR);
+  // Whole numbers only on the count axis: 1, 2, 5, 10, 20, 50, …
+  const COUNT_STEPS = Array.from({ length: 30 }, (_, i) => [1, 2, 5][i % 3] * 10 ** Math.floor(i / 3));
   const DAY_STEPS = [1, 2, 3, 7, 14, 28, 56, 91, 182, 364].map(d => d * DAY);
   // Over more than this many days the chart shows days.
   const HOURLY_DAYS = 14;
@@ -223,7 +225,7 @@
             const time = utc(t, true).slice(11);
             return i === 0 || utc(ticks[i - 1], false) !== day ? time + "\n" + day : time;
           }) },
-        { label: "Reports", labelSize: 24, size: 64, values: (u, ticks) => ticks.map(t => Number.isInteger(t) ? number(t) : "") },
+        { label: "Reports", labelSize: 24, size: 64, incrs: COUNT_STEPS, values: (u, ticks) => ticks.map(t => number(t)) },
       ],
       hooks: {
         setCursor: [(u) => {
@@ -341,7 +343,8 @@
     const device = $("live-device").value.trim();
     const note = $("live-note");
     note.replaceChildren(state + " · " + number(liveCount) + " reports" + (liveDropped ? " · " + number(liveDropped) + " missed (the page fell behind)" : "") +
-      " · ", device ? phone(device) : "every device", " · the newest " + number(LIVE_ROWS) + " are kept");
+      " · ", device ? phone(device) : "every device", " · the newest " + number(LIVE_ROWS) + " are kept" +
+      (liveCount === 0 && state === "Watching" ? " · each report appears here as soon as it is stored" : ""));
   }
 
   function startLive() {
@@ -351,12 +354,15 @@
     liveNote("Connecting");
     live.addEventListener("ready", () => { liveNote("Watching"); document.body.dataset.ready = "live"; });
     live.addEventListener("dropped", (e) => { liveDropped += Number(e.data); liveNote("Watching"); });
-    live.addEventListener("report", (e) => {
-      const m = JSON.parse(e.data);
-      const row = { received_utc: m.received_utc };
-      FIELDS.forEach((f, i) => { row[f] = m.values[i]; });
-      livePending.push(row);
-      liveCount++;
+    live.addEventListener("reports", (e) => {
+      for (const m of JSON.parse(e.data)) {
+        const row = { received_utc: m.received_utc };
+        FIELDS.forEach((f, i) => { row[f] = m.values[i]; });
+        livePending.push(row);
+        liveCount++;
+      }
+      // A hidden page gets no frames: keep only what the table could show.
+      if (livePending.length > LIVE_ROWS) livePending.splice(0, livePending.length - LIVE_ROWS);
       // Rows go in once a frame, however many arrived since the last one.
       if (!liveFrame) liveFrame = requestAnimationFrame(drainLive);
     });
@@ -369,7 +375,7 @@
   function drainLive() {
     liveFrame = 0;
     const body = $("live-table").querySelector("tbody");
-    const fresh = livePending.slice(-LIVE_ROWS);
+    const fresh = livePending;
     livePending = [];
     const parts = document.createDocumentFragment();
     for (let i = fresh.length - 1; i >= 0; i--) reportRows(parts, fresh[i], ["time", "device", "event"]);
