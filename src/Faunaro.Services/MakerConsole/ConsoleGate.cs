@@ -21,6 +21,7 @@ internal static class ConsoleGate
         "This host name is not one the console answers for: use a loopback name, or add it to publicHostNames (--public-host-names).";
     public const string ForeignOriginMessage = "Refused: the request came from a page of another origin.";
     public const string SignInMessage = "Sign in at /console, or send \"Authorization: Bearer <token>\".";
+    public const string SessionsUnavailableMessage = "The console's sessions cannot be read now: the report database does not answer.";
 
     public static void Use(IApplicationBuilder app, ConsoleAccess access, ServicesOptions options)
     {
@@ -70,7 +71,7 @@ internal static class ConsoleGate
             catch (DbException)
             {
                 response.Headers.RetryAfter = "5";
-                await AnswerAsync(response, StatusCodes.Status503ServiceUnavailable, "The console's sessions cannot be read now: the report database does not answer.");
+                await AnswerAsync(response, StatusCodes.Status503ServiceUnavailable, SessionsUnavailableMessage);
                 return;
             }
             if (caller == ConsoleAccess.Caller.WrongToken)

@@ -205,6 +205,35 @@ public class ConsoleSecurityTests
         Assert.Equal(HttpStatusCode.OK, await ReadAsync(client, "faunaro_console=" + id));
     }
 
+    [Fact]
+    public async Task Sessions_that_cannot_be_read_are_answered_503_not_a_crash()
+    {
+        await using ServicesRun run = await StartAsync(new MutableClock(Start));
+        using HttpClient client = Browser(run);
+        (string cookie, _) = await SignInAsync(client);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={run.DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var drop = connection.CreateCommand();
+            drop.CommandText = $"DROP TABLE {ConsoleSessions.Table}";
+            drop.ExecuteNonQuery();
+        }
+
+        using var read = new HttpRequestMessage(HttpMethod.Get, "/stats/summary");
+        read.Headers.Add("Cookie", cookie);
+        using HttpResponseMessage answer = await client.SendAsync(read);
+        using HttpResponseMessage signIn = await client.PostAsync("/console/sign-in", Form(ServicesRun.ConsoleToken));
+
+        foreach (HttpResponseMessage response in (HttpResponseMessage[])[answer, signIn])
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(5), response.Headers.RetryAfter?.Delta);
+            Assert.Equal(ConsoleGate.SessionsUnavailableMessage, (await response.Content.ReadAsStringAsync()).TrimEnd('\n'));
+        }
+        // A script with the token does not need the table.
+        Assert.Equal(HttpStatusCode.OK, (await run.Console.GetAsync("/stats/summary")).StatusCode);
+    }
+
     // ---- origin
 
     public static TheoryData<string, string, string, string?, HttpStatusCode> Origins() => new()
@@ -383,10 +412,10 @@ public class ConsoleSecurityTests
     // ---- filters
 
     [Theory]
-    [InlineData("/stats/overview?country=%00", "country must not hold a NUL character.")]
-    [InlineData("/stats/events?version=1.%000", "version must not hold a NUL character.")]
-    [InlineData("/stats/rows?device=a%00b", "device must not hold a NUL character.")]
-    [InlineData("/stats/ads?event=%00", "event must not hold a NUL character.")]
+    [InlineData("/stats/overview?country=%00", "The filter country holds a NUL character, which no report holds.")]
+    [InlineData("/stats/events?version=1.%000", "The filter version holds a NUL character, which no report holds.")]
+    [InlineData("/stats/rows?device=a%00b", "The filter device holds a NUL character, which no report holds.")]
+    [InlineData("/stats/ads?event=%00", "The filter event holds a NUL character, which no report holds.")]
     [InlineData("/stats/countries?from=yesterday", "from must be a date or a date and time, e.g. 2026-05-04 or 2026-05-04T03:00Z.")]
     [InlineData("/stats/hours?to=2026-13-01", "to must be a date or a date and time, e.g. 2026-05-04 or 2026-05-04T03:00Z.")]
     [InlineData("/stats/rows?before=x", "before must be a row id.")]
