@@ -120,9 +120,10 @@ internal static class ConsoleGate
         !(HttpMethods.IsGet(method) || HttpMethods.IsHead(method) || HttpMethods.IsOptions(method));
 
     /// <summary>
-    /// A browser says where a request comes from: Sec-Fetch-Site, or else Origin, which must then be this very
-    /// scheme, host and port (another port of the same host is another origin). A request with neither was not sent
-    /// by a page (a script with the bearer token), so no page can have forced it.
+    /// A browser says where a request comes from: Sec-Fetch-Site, or else Origin, whose host and port must then be
+    /// the ones the request was sent to (another port of the same host is another origin). The scheme is left out:
+    /// behind a proxy that ends https the services see http. A request with neither header was not sent by a page
+    /// (a script with the bearer token), so no page can have forced it.
     /// </summary>
     public static bool IsFromOwnOrigin(HttpRequest request)
     {
@@ -130,7 +131,10 @@ internal static class ConsoleGate
         if (site.Length > 0)
             return site is "same-origin" or "none";
         string origin = request.Headers.Origin.ToString();
-        return origin.Length == 0 || string.Equals(origin, $"{request.Scheme}://{request.Host}", StringComparison.OrdinalIgnoreCase);
+        if (origin.Length == 0)
+            return true;
+        return Uri.TryCreate(origin, UriKind.Absolute, out Uri? from) && (from.Scheme == Uri.UriSchemeHttp || from.Scheme == Uri.UriSchemeHttps)
+            && string.Equals(from.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
 
     private static Task AnswerAsync(HttpResponse response, int status, string line)

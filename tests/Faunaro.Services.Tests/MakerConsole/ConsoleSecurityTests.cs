@@ -238,10 +238,13 @@ public class ConsoleSecurityTests
 
     public static TheoryData<string, string, string, string?, HttpStatusCode> Origins() => new()
     {
-        // method, path, header, value ("{self}" is the console's own origin), status
+        // method, path, header, value ("{self}" is the console's own origin, "{authority}" its host and port), status
         { "POST", "/console/sign-out", "Origin", "http://127.0.0.1:1", HttpStatusCode.Forbidden },          // another port of the same host
         { "POST", "/console/sign-out", "Origin", "http://localhost:{port}", HttpStatusCode.Forbidden },     // another name for the same server
         { "POST", "/console/sign-out", "Origin", "null", HttpStatusCode.Forbidden },
+        { "POST", "/console/sign-out", "Origin", "http://{authority}.evil.example", HttpStatusCode.Forbidden },
+        { "POST", "/console/sign-out", "Origin", "file://{authority}", HttpStatusCode.Forbidden },
+        { "POST", "/console/sign-out", "Origin", "https://{authority}", HttpStatusCode.Redirect },          // the scheme a proxy ended
         { "POST", "/console/sign-out", "Sec-Fetch-Site", "same-site", HttpStatusCode.Forbidden },
         { "POST", "/console/sign-out", "Sec-Fetch-Site", "cross-site", HttpStatusCode.Forbidden },
         { "POST", "/console/sign-out", "Origin", "{self}", HttpStatusCode.Redirect },
@@ -270,7 +273,8 @@ public class ConsoleSecurityTests
         using var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = body };
         request.Headers.Add("Cookie", cookie);
         if (value is not null)
-            request.Headers.Add(header, value.Replace("{self}", self, StringComparison.Ordinal).Replace("{port}", run.Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            request.Headers.Add(header, value.Replace("{self}", self, StringComparison.Ordinal).Replace("{authority}", run.Host.BaseUrl.Authority, StringComparison.Ordinal)
+                .Replace("{port}", run.Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
 
         using HttpResponseMessage response = await client.SendAsync(request);
 
