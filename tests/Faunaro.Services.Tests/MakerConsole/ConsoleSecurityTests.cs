@@ -154,18 +154,16 @@ public class ConsoleSecurityTests
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: save);
     }
 
-    [SqliteStore]
+    // One SQLite file has one instance; several share one PostgreSQL database.
     [PostgresStore]
     [Theory]
     public async Task Two_instances_on_one_database_share_their_sessions(string store)
     {
         var clock = new MutableClock(Start);
-        string? database = store == Store.Postgres ? await TestPostgres.CreateDatabaseAsync() : null;
+        string database = await TestPostgres.CreateDatabaseAsync();
         try
         {
             await using ServicesRun first = await StartAsync(clock, store: store, database: database);
-            if (store == Store.Sqlite)
-                return; // one SQLite file has one instance; the PostgreSQL case is the fleet
             await using ServicesRun second = await StartAsync(clock, store: store, database: database);
             using HttpClient a = Browser(first), b = Browser(second);
 
@@ -176,8 +174,7 @@ public class ConsoleSecurityTests
         }
         finally
         {
-            if (database is not null)
-                await TestPostgres.DropDatabaseAsync(database);
+            await TestPostgres.DropDatabaseAsync(database);
         }
     }
 
