@@ -25,7 +25,7 @@ internal static class ConsoleGate
 
     public static void Use(IApplicationBuilder app, ConsoleAccess access, ServicesOptions options)
     {
-        var names = new HashSet<string>(options.PublicHostNames, StringComparer.OrdinalIgnoreCase);
+        var names = new HashSet<string>(options.PublicHostNames.Select(Unbracketed), StringComparer.OrdinalIgnoreCase);
         app.Use(async (context, next) =>
         {
             PathString path = context.Request.Path;
@@ -101,12 +101,12 @@ internal static class ConsoleGate
     /// <summary>A loopback name or address, the address the services listen on, or one of the configured public names.</summary>
     public static bool IsOwnHost(HostString host, IReadOnlySet<string> publicNames, IPAddress bindAddress)
     {
-        string name = host.Host;
+        string name = Unbracketed(host.Host);
         if (name.Length == 0)
             return false;
         if (name.Equals("localhost", StringComparison.OrdinalIgnoreCase))
             return true;
-        if (IPAddress.TryParse(name.StartsWith('[') && name.EndsWith(']') ? name[1..^1] : name, out IPAddress? address))
+        if (IPAddress.TryParse(name, out IPAddress? address))
         {
             if (IPAddress.IsLoopback(address))
                 return true;
@@ -115,6 +115,9 @@ internal static class ConsoleGate
         }
         return publicNames.Contains(name);
     }
+
+    // An IPv6 address comes in a Host header as [2001:db8::1].
+    private static string Unbracketed(string name) => name.Length > 1 && name[0] == '[' && name[^1] == ']' ? name[1..^1] : name;
 
     private static bool ChangesState(string method) =>
         !(HttpMethods.IsGet(method) || HttpMethods.IsHead(method) || HttpMethods.IsOptions(method));

@@ -312,13 +312,15 @@ public class ConsoleSecurityTests
         { "[::1]", "GET /stats/summary", HttpStatusCode.OK },
         { "console.example", "GET /stats/summary", HttpStatusCode.OK },
         { "Console.Example", "GET /console", HttpStatusCode.OK },
+        { "[2001:db8::7]", "GET /stats/summary", HttpStatusCode.OK },
+        { "[2001:db8::8]", "GET /stats/summary", HttpStatusCode.MisdirectedRequest },
     };
 
     [Theory]
     [MemberData(nameof(Hosts))]
     public async Task The_console_answers_only_for_its_own_host_names_and_the_phones_endpoints_for_any(string host, string request, HttpStatusCode status)
     {
-        await using ServicesRun run = await StartAsync(new MutableClock(Start), publicHostNames: ["console.example"]);
+        await using ServicesRun run = await StartAsync(new MutableClock(Start), publicHostNames: ["console.example", "2001:db8::7"]);
         string[] parts = request.Split(' ');
         using var message = new HttpRequestMessage(new HttpMethod(parts[0]), parts[1]);
         message.Headers.Host = host + ":" + run.Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
