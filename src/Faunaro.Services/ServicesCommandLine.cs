@@ -33,9 +33,13 @@ public static class ServicesCommandLine
           --retention-days N      delete reports older than N days in the background (default 0: keep for ever)
           --console-token TOKEN   opens the console at /console and the /stats/* reads, 16 or more characters
                                   (or set FAUNARO_CONSOLE_TOKEN); without it they answer 403
-          --public-host-names A,B host names the console answers for besides the loopback ones (default none)
-          --console-session-hours N   a console sign-in ends after N hours (default 12)
-          --console-idle-minutes N    or when unused for N minutes (default 60)
+          --public-host-names A,B
+                                  host names the console answers for besides the loopback ones and the listening
+                                  address (default none); any other Host gets 421
+          --console-session-hours N
+                                  a console sign-in ends N hours after it was made (default 12)
+          --console-idle-minutes N
+                                  or once unused for N minutes (default 60)
           --help                  this text
         """;
 

@@ -114,7 +114,8 @@ public sealed class ServicesOptions
     {
         foreach (string name in PublicHostNames)
         {
-            if (Uri.CheckHostName(name) is UriHostNameType.Unknown || name.Contains(':', StringComparison.Ordinal) && Uri.CheckHostName(name) != UriHostNameType.IPv6)
+            if (Uri.CheckHostName(name.Trim('[', ']')) is UriHostNameType.Unknown
+                || name.Contains(':', StringComparison.Ordinal) && Uri.CheckHostName(name.Trim('[', ']')) != UriHostNameType.IPv6)
                 throw new ServicesOptionsException($"publicHostNames must list host names without scheme or port; \"{name}\" is not one.");
         }
         if (ConsoleSessionLifetime <= TimeSpan.Zero || ConsoleSessionLifetime > LongestConsoleSessionLifetime)

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -15,9 +16,9 @@ namespace Faunaro.Services.MakerConsole;
 
 /// <summary>
 /// The maker's console: one page at /console (sign-in form until signed in), its static files, the JSON and CSV
-/// reads under /stats/ and the document and picture edits under /console/api/. Everything but POST /stat.php and
-/// the app's own GETs is behind <see cref="ConsoleAccess"/>: 403 with one line while no token is set, 401 without
-/// credentials.
+/// reads under /stats/ and the document and picture edits under /console/api/. All of it is behind
+/// <see cref="ConsoleGate"/> (own host names, own origin for changes, signed in); parameters are bound by the
+/// generated binder, and the reads' filter is <see cref="ReportQuery"/>.
 /// </summary>
 internal static class ConsoleEndpoints
 {
@@ -59,13 +60,27 @@ internal static class ConsoleEndpoints
                 return SignInPage("That token is not right.", StatusCodes.Status401Unauthorized);
             }
             access.Guard.Succeeded(context.Connection.RemoteIpAddress);
-            await access.SignInAsync(context);
+            try
+            {
+                await access.SignInAsync(context);
+            }
+            catch (DbException)
+            {
+                return SessionsUnavailable(context.Response);
+            }
             return Results.Redirect("/console", permanent: false, preserveMethod: false);
         });
 
-        routes.MapPost("/console/sign-out", async (HttpContext context, CancellationToken ct) =>
+        routes.MapPost("/console/sign-out", async (HttpContext context) =>
         {
-            await access.SignOutAsync(context);
+            try
+            {
+                await access.SignOutAsync(context);
+            }
+            catch (DbException)
+            {
+                return SessionsUnavailable(context.Response);
+            }
             return Results.Redirect("/console");
         });
 
@@ -296,6 +311,12 @@ internal static class ConsoleEndpoints
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = limit + 1;
         return (await RequestBody.ReadAsync(request, limit, ct)).Body;
+    }
+
+    private static IResult SessionsUnavailable(HttpResponse response)
+    {
+        response.Headers.RetryAfter = "5";
+        return Results.Text(ConsoleGate.SessionsUnavailableMessage, PlainText, statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     private static IResult TooLarge(long limit) =>

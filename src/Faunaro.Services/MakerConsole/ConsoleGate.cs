@@ -21,10 +21,11 @@ internal static class ConsoleGate
         "This host name is not one the console answers for: use a loopback name, or add it to publicHostNames (--public-host-names).";
     public const string ForeignOriginMessage = "Refused: the request came from a page of another origin.";
     public const string SignInMessage = "Sign in at /console, or send \"Authorization: Bearer <token>\".";
+    public const string SessionsUnavailableMessage = "The console's sessions cannot be read now: the report database does not answer.";
 
     public static void Use(IApplicationBuilder app, ConsoleAccess access, ServicesOptions options)
     {
-        var names = new HashSet<string>(options.PublicHostNames, StringComparer.OrdinalIgnoreCase);
+        var names = new HashSet<string>(options.PublicHostNames.Select(Unbracketed), StringComparer.OrdinalIgnoreCase);
         app.Use(async (context, next) =>
         {
             PathString path = context.Request.Path;
@@ -70,7 +71,7 @@ internal static class ConsoleGate
             catch (DbException)
             {
                 response.Headers.RetryAfter = "5";
-                await AnswerAsync(response, StatusCodes.Status503ServiceUnavailable, "The console's sessions cannot be read now: the report database does not answer.");
+                await AnswerAsync(response, StatusCodes.Status503ServiceUnavailable, SessionsUnavailableMessage);
                 return;
             }
             if (caller == ConsoleAccess.Caller.WrongToken)
@@ -100,12 +101,12 @@ internal static class ConsoleGate
     /// <summary>A loopback name or address, the address the services listen on, or one of the configured public names.</summary>
     public static bool IsOwnHost(HostString host, IReadOnlySet<string> publicNames, IPAddress bindAddress)
     {
-        string name = host.Host;
+        string name = Unbracketed(host.Host);
         if (name.Length == 0)
             return false;
         if (name.Equals("localhost", StringComparison.OrdinalIgnoreCase))
             return true;
-        if (IPAddress.TryParse(name.StartsWith('[') && name.EndsWith(']') ? name[1..^1] : name, out IPAddress? address))
+        if (IPAddress.TryParse(name, out IPAddress? address))
         {
             if (IPAddress.IsLoopback(address))
                 return true;
@@ -115,13 +116,17 @@ internal static class ConsoleGate
         return publicNames.Contains(name);
     }
 
+    // An IPv6 address comes in a Host header as [2001:db8::1].
+    private static string Unbracketed(string name) => name.Length > 1 && name[0] == '[' && name[^1] == ']' ? name[1..^1] : name;
+
     private static bool ChangesState(string method) =>
         !(HttpMethods.IsGet(method) || HttpMethods.IsHead(method) || HttpMethods.IsOptions(method));
 
     /// <summary>
-    /// A browser says where a request comes from: Sec-Fetch-Site, or else Origin, which must then be this very
-    /// scheme, host and port (another port of the same host is another origin). A request with neither was not sent
-    /// by a page (a script with the bearer token), so no page can have forced it.
+    /// A browser says where a request comes from: Sec-Fetch-Site, or else Origin, whose host and port must then be
+    /// the ones the request was sent to (another port of the same host is another origin). The scheme is left out:
+    /// behind a proxy that ends https the services see http. A request with neither header was not sent by a page
+    /// (a script with the bearer token), so no page can have forced it.
     /// </summary>
     public static bool IsFromOwnOrigin(HttpRequest request)
     {
@@ -129,7 +134,10 @@ internal static class ConsoleGate
         if (site.Length > 0)
             return site is "same-origin" or "none";
         string origin = request.Headers.Origin.ToString();
-        return origin.Length == 0 || string.Equals(origin, $"{request.Scheme}://{request.Host}", StringComparison.OrdinalIgnoreCase);
+        if (origin.Length == 0)
+            return true;
+        return Uri.TryCreate(origin, UriKind.Absolute, out Uri? from) && (from.Scheme == Uri.UriSchemeHttp || from.Scheme == Uri.UriSchemeHttps)
+            && string.Equals(from.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
 
     private static Task AnswerAsync(HttpResponse response, int status, string line)

@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -54,14 +55,7 @@ internal sealed class ConsoleSessions : IAsyncDisposable
     public static async Task<ConsoleSessions> OpenAsync(ServicesOptions options, DataFolder folder, CancellationToken ct)
     {
         bool postgres = options.Database.Length > 0;
-        DbDataSource database = postgres
-            ? NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(options.Database) { MaxPoolSize = 4 })
-            : SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder
-            {
-                DataSource = folder.DatabasePath,
-                Mode = SqliteOpenMode.ReadWrite,
-                DefaultTimeout = 30,
-            }.ToString());
+        DbDataSource database = postgres ? PostgresSource(options.Database) : SqliteSource(folder);
         try
         {
             await using DbConnection connection = await database.OpenConnectionAsync(ct);
@@ -78,6 +72,20 @@ internal sealed class ConsoleSessions : IAsyncDisposable
         }
         return new ConsoleSessions(database, options.ConsoleToken, options);
     }
+
+    // NOTE: each database in a method of its own, so a SQLite host never loads the PostgreSQL driver (about 1.5 MB).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DbDataSource PostgresSource(string connectionString) =>
+        NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 4 });
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DbDataSource SqliteSource(DataFolder folder) =>
+        SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder
+        {
+            DataSource = folder.DatabasePath,
+            Mode = SqliteOpenMode.ReadWrite,
+            DefaultTimeout = 30,
+        }.ToString());
 
     /// <summary>A new session (and the removal of every expired one); the id goes to the browser and nowhere else.</summary>
     public async Task<string> CreateAsync(CancellationToken ct)

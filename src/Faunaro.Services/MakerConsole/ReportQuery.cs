@@ -41,7 +41,7 @@ internal sealed record ReportQuery
         foreach ((string name, string? text) in (ReadOnlySpan<(string, string?)>)[("country", Country), ("version", Version), ("device", Device), ("event", Event)])
         {
             if (text is not null && text.Contains('\0', StringComparison.Ordinal))
-                return $"{name} must not hold a NUL character.";
+                return $"The filter {name} holds a NUL character, which no report holds.";
         }
         return null;
     }

@@ -154,18 +154,16 @@ public class ConsoleSecurityTests
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: save);
     }
 
-    [SqliteStore]
+    // One SQLite file has one instance; several share one PostgreSQL database.
     [PostgresStore]
     [Theory]
     public async Task Two_instances_on_one_database_share_their_sessions(string store)
     {
         var clock = new MutableClock(Start);
-        string? database = store == Store.Postgres ? await TestPostgres.CreateDatabaseAsync() : null;
+        string database = await TestPostgres.CreateDatabaseAsync();
         try
         {
             await using ServicesRun first = await StartAsync(clock, store: store, database: database);
-            if (store == Store.Sqlite)
-                return; // one SQLite file has one instance; the PostgreSQL case is the fleet
             await using ServicesRun second = await StartAsync(clock, store: store, database: database);
             using HttpClient a = Browser(first), b = Browser(second);
 
@@ -176,8 +174,7 @@ public class ConsoleSecurityTests
         }
         finally
         {
-            if (database is not null)
-                await TestPostgres.DropDatabaseAsync(database);
+            await TestPostgres.DropDatabaseAsync(database);
         }
     }
 
@@ -205,14 +202,46 @@ public class ConsoleSecurityTests
         Assert.Equal(HttpStatusCode.OK, await ReadAsync(client, "faunaro_console=" + id));
     }
 
+    [Fact]
+    public async Task Sessions_that_cannot_be_read_are_answered_503_not_a_crash()
+    {
+        await using ServicesRun run = await StartAsync(new MutableClock(Start));
+        using HttpClient client = Browser(run);
+        (string cookie, _) = await SignInAsync(client);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={run.DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var drop = connection.CreateCommand();
+            drop.CommandText = $"DROP TABLE {ConsoleSessions.Table}";
+            drop.ExecuteNonQuery();
+        }
+
+        using var read = new HttpRequestMessage(HttpMethod.Get, "/stats/summary");
+        read.Headers.Add("Cookie", cookie);
+        using HttpResponseMessage answer = await client.SendAsync(read);
+        using HttpResponseMessage signIn = await client.PostAsync("/console/sign-in", Form(ServicesRun.ConsoleToken));
+
+        foreach (HttpResponseMessage response in (HttpResponseMessage[])[answer, signIn])
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(5), response.Headers.RetryAfter?.Delta);
+            Assert.Equal(ConsoleGate.SessionsUnavailableMessage, (await response.Content.ReadAsStringAsync()).TrimEnd('\n'));
+        }
+        // A script with the token does not need the table.
+        Assert.Equal(HttpStatusCode.OK, (await run.Console.GetAsync("/stats/summary")).StatusCode);
+    }
+
     // ---- origin
 
     public static TheoryData<string, string, string, string?, HttpStatusCode> Origins() => new()
     {
-        // method, path, header, value ("{self}" is the console's own origin), status
+        // method, path, header, value ("{self}" is the console's own origin, "{authority}" its host and port), status
         { "POST", "/console/sign-out", "Origin", "http://127.0.0.1:1", HttpStatusCode.Forbidden },          // another port of the same host
         { "POST", "/console/sign-out", "Origin", "http://localhost:{port}", HttpStatusCode.Forbidden },     // another name for the same server
         { "POST", "/console/sign-out", "Origin", "null", HttpStatusCode.Forbidden },
+        { "POST", "/console/sign-out", "Origin", "http://{authority}.evil.example", HttpStatusCode.Forbidden },
+        { "POST", "/console/sign-out", "Origin", "file://{authority}", HttpStatusCode.Forbidden },
+        { "POST", "/console/sign-out", "Origin", "https://{authority}", HttpStatusCode.Redirect },          // the scheme a proxy ended
         { "POST", "/console/sign-out", "Sec-Fetch-Site", "same-site", HttpStatusCode.Forbidden },
         { "POST", "/console/sign-out", "Sec-Fetch-Site", "cross-site", HttpStatusCode.Forbidden },
         { "POST", "/console/sign-out", "Origin", "{self}", HttpStatusCode.Redirect },
@@ -241,7 +270,8 @@ public class ConsoleSecurityTests
         using var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = body };
         request.Headers.Add("Cookie", cookie);
         if (value is not null)
-            request.Headers.Add(header, value.Replace("{self}", self, StringComparison.Ordinal).Replace("{port}", run.Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            request.Headers.Add(header, value.Replace("{self}", self, StringComparison.Ordinal).Replace("{authority}", run.Host.BaseUrl.Authority, StringComparison.Ordinal)
+                .Replace("{port}", run.Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
 
         using HttpResponseMessage response = await client.SendAsync(request);
 
@@ -282,13 +312,15 @@ public class ConsoleSecurityTests
         { "[::1]", "GET /stats/summary", HttpStatusCode.OK },
         { "console.example", "GET /stats/summary", HttpStatusCode.OK },
         { "Console.Example", "GET /console", HttpStatusCode.OK },
+        { "[2001:db8::7]", "GET /stats/summary", HttpStatusCode.OK },
+        { "[2001:db8::8]", "GET /stats/summary", HttpStatusCode.MisdirectedRequest },
     };
 
     [Theory]
     [MemberData(nameof(Hosts))]
     public async Task The_console_answers_only_for_its_own_host_names_and_the_phones_endpoints_for_any(string host, string request, HttpStatusCode status)
     {
-        await using ServicesRun run = await StartAsync(new MutableClock(Start), publicHostNames: ["console.example"]);
+        await using ServicesRun run = await StartAsync(new MutableClock(Start), publicHostNames: ["console.example", "2001:db8::7"]);
         string[] parts = request.Split(' ');
         using var message = new HttpRequestMessage(new HttpMethod(parts[0]), parts[1]);
         message.Headers.Host = host + ":" + run.Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -383,10 +415,10 @@ public class ConsoleSecurityTests
     // ---- filters
 
     [Theory]
-    [InlineData("/stats/overview?country=%00", "country must not hold a NUL character.")]
-    [InlineData("/stats/events?version=1.%000", "version must not hold a NUL character.")]
-    [InlineData("/stats/rows?device=a%00b", "device must not hold a NUL character.")]
-    [InlineData("/stats/ads?event=%00", "event must not hold a NUL character.")]
+    [InlineData("/stats/overview?country=%00", "The filter country holds a NUL character, which no report holds.")]
+    [InlineData("/stats/events?version=1.%000", "The filter version holds a NUL character, which no report holds.")]
+    [InlineData("/stats/rows?device=a%00b", "The filter device holds a NUL character, which no report holds.")]
+    [InlineData("/stats/ads?event=%00", "The filter event holds a NUL character, which no report holds.")]
     [InlineData("/stats/countries?from=yesterday", "from must be a date or a date and time, e.g. 2026-05-04 or 2026-05-04T03:00Z.")]
     [InlineData("/stats/hours?to=2026-13-01", "to must be a date or a date and time, e.g. 2026-05-04 or 2026-05-04T03:00Z.")]
     [InlineData("/stats/rows?before=x", "before must be a row id.")]
