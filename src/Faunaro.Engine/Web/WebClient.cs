@@ -9,9 +9,9 @@
 // been handed to the network and its answer has begun, or OrderGrace after that hand-off, and in
 // any case HoldBackLimit after its own Send. A prompt server therefore reads them in order even over
 // several connections, and a slow or stalled one still gets every request within half a second.
-// Up to MaxInFlightPerServer requests run at once to one server; past that a request waits for a
-// place (one warning line says so) and its time-out runs from when it leaves. Otherwise a request's
-// time-out runs from its Send.
+// Up to 256 requests (DefaultMaxInFlightPerServer) run at once to one server; past that a request
+// waits for a place (one warning line says so) and its time-out runs from when it leaves. Otherwise
+// a request's time-out runs from its Send.
 // NOTE: when the program ends, Close gives the requests still running a grace time to be answered
 // and says in one line how many never were.
 using System.Collections.Concurrent;
