@@ -106,7 +106,7 @@ public static class GarageScene
         for (var i = 0; i < FreeColors.Length; i++)
         {
             var (name, label, color) = FreeColors[i];
-            var b = PaintButton(body, name, label, V(0.5f, 0f), V((i - 1.5f) * 210, 160), V(190, 130), null, FreeKeys[i], color, 30f);
+            var b = PaintButton(body, name, label, V(0.5f, 0f), V((i - 1.5f) * 236, 160), V(220, 130), null, FreeKeys[i], color, 30f);
             var self = b.GameObject;
             b.OnClick.AddListener(() => buttons.RenkDegistir(self));
         }
@@ -119,11 +119,11 @@ public static class GarageScene
 
         // The call to paint stays readable on its own dark card; the stars either side of it blink
         // (a fading text reads as brown on grey halfway through its pulse).
-        var call = At(body, "BlinkCard", V(0.5f, 1f), V(0, -196), V(560, 100));
+        var call = At(body, "BlinkCard", V(0.5f, 1f), V(0, -196), V(540, 100));
         Fill(call, StripColor.WithAlpha(0.9f), cornerRadius: 30f).RaycastTarget = false;
-        Label(call.Transform, "BlinkText", "Arabanı boya!", V(0.5f, 0.5f), V(0, 0), V(440, 90), 58f, color: AccentColor).Bold = true;
-        var stars = Label(call.Transform, "BlinkStars", "★                          ★", V(0.5f, 0.5f), V(0, 0), V(540, 90), 44f, color: AccentColor);
-        stars.GameObject.AddComponent<FlipFlopTwo>().yanipSonmeHizi = 0.025f;
+        Label(call.Transform, "BlinkText", "Arabanı boya!", V(0.5f, 0.5f), V(0, 0), V(420, 90), 58f, color: AccentColor).Bold = true;
+        foreach (var (name, x) in new[] { ("BlinkStarLeft", 0.07f), ("BlinkStarRight", 0.93f) })
+            Label(call.Transform, name, "★", V(x, 0.5f), V(0, 0), V(60, 90), 44f, color: AccentColor).GameObject.AddComponent<FlipFlopTwo>().yanipSonmeHizi = 0.025f;
     }
 
 }

@@ -178,7 +178,7 @@ public static class HelicopterScene
         ui.InfoButton = Button(body, "InfoButton", "Bilgi", V(1f, 0f), V(-30, 40), V(300, 120), ui.ShowInfo, KeyCode.I, fontSize: 40f).GameObject;
 
         var info = At(body, "InfoPanel", V(0.5f, 0.5f), V(0, 0), V(940, 1200));
-        Fill(info, PanelColor.WithAlpha(0.96f), cornerRadius: 40f); // the flight under it does not show through the text
+        Fill(info, CardColor, cornerRadius: 40f); // opaque: the flight under it does not show through the text
         Label(info.Transform, "InfoTitle", "Helikopter", V(0.5f, 1f), V(0, -90), V(800, 110), 72f).Bold = true;
         Label(info.Transform, "InfoText",
             "Space: motoru hızlandır\nC: motoru yavaşlat\nW / S: ileri / geri\nA / D: sola / sağa\nQ / E: sola / sağa dön\nM: müzik\n\nHavalan ve halkalardan geç.\nOk sıradaki halkayı gösterir.",

@@ -49,7 +49,8 @@ public static class ViewerScene
 
     // Esc closes the viewer's layers in the order they are drawn, the top one first: help over the
     // picker over the information overlay. The picker has the keys while it is open (its tiles take
-    // digits and letters the screen uses too); help and information leave the screen's keys working.
+    // digits and its filter letters the screen uses too, the sticks' among them); help and
+    // information leave the screen's keys working.
     private const int PickerOrder = KeyLayer.CardOrder, HelpOrder = KeyLayer.CardOrder + 10;
 
     private static readonly Color StickTint = new(1f, 1f, 1f, 0.9f);
