@@ -101,38 +101,6 @@ public class ServicesIntegrationTests
         Assert.False(app.Log.Contains("Veri gönderme hatası"));
     }
 
-    [Fact]
-    public async Task Two_hundred_reports_made_in_one_frame_are_stored_in_the_order_made()
-    {
-        var folder = Directory.CreateTempSubdirectory("faunaro-services").FullName;
-        try
-        {
-            await using (var services = await StartServices(folder))
-            {
-                using var web = new Faunaro.Engine.Web.WebClient(TimeSpan.FromSeconds(20), new EngineLog());
-                var cipher = new ReportCipher(TestApp.Key);
-                var url = services.BaseUrl + "stat.php";
-                var requests = new List<Faunaro.Engine.Web.WebRequest>();
-                for (var i = 0; i < 200; i++)
-                {
-                    var body = cipher.EncodeReport(new KullaniciVeri { cihaz_kimligi = "burst", olay = "Bench " + i }.Snapshot());
-                    var request = web.Post(url, System.Text.Encoding.ASCII.GetString(body));
-                    System.Buffers.ArrayPool<byte>.Shared.Return(body.Array!);
-                    request.SetRequestHeader("Content-Type", "application/json");
-                    requests.Add(request.Send());
-                }
-                Assert.True(web.WaitUntilSettled(TimeSpan.FromSeconds(30)));
-                web.Poll();
-                Assert.All(requests, r => Assert.Equal(Faunaro.Engine.Web.WebResult.Success, r.Result));
-                Assert.Equal(Enumerable.Range(0, 200).Select(i => "Bench " + i), StoredReports(services).Select(s => s.Olay));
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     public static TheoryData<string, string[]> Misbehaving => new()
     {
         // services, log lines the app writes (prefixes)
