@@ -13,9 +13,9 @@ public sealed partial class AppManager
 {
     private IEnumerator GetLocation()
     {
-        var echo = Runtime.Services.Find<BuildSettings>()?.Text("ipEchoUrl") ?? "";
+        var echo = Runtime.Services.Find<BuildSettings>()?.IpEchoUrl ?? "";
         using var request = Web.Get(echo + (echo.Contains('?') ? "&" : "?") + "format=text");
-        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "ipEchoAnswerMaxBytes");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, static s => s.IpEchoAnswerMaxBytes);
         yield return request.Send();
         if (request.Result != WebResult.Success)
         {
@@ -37,9 +37,9 @@ public sealed partial class AppManager
     {
         // The echo's answer goes into the path as one escaped segment, so it can never steer the
         // request elsewhere; an address is sent unchanged.
-        var geo = Runtime.Services.Find<BuildSettings>()?.Text("geoLookupUrl") ?? "";
+        var geo = Runtime.Services.Find<BuildSettings>()?.GeoLookupUrl ?? "";
         using var request = Web.Get(geo + "/" + Uri.EscapeDataString(ipAddress) + "/json");
-        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "geoAnswerMaxBytes");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, static s => s.GeoAnswerMaxBytes);
         yield return request.Send();
         if (request.Result != WebResult.Success)
         {
