@@ -9,14 +9,9 @@ namespace Faunaro.App;
 /// </summary>
 public static class EmbeddedServices
 {
-    public static readonly string[] EndpointKeys = ["statsUrl", "adConfigUrl", "houseAdsUrl", "ipEchoUrl", "geoLookupUrl"];
-
-    public static bool Needed(BuildSettings settings)
-    {
-        foreach (var key in EndpointKeys)
-            if (settings.Text(key).Length == 0) return true;
-        return false;
-    }
+    public static bool Needed(BuildSettings settings) =>
+        settings.StatsUrl.Length == 0 || settings.AdConfigUrl.Length == 0 || settings.HouseAdsUrl.Length == 0
+        || settings.IpEchoUrl.Length == 0 || settings.GeoLookupUrl.Length == 0;
 
     /// <summary>Starts the services and waits until they answer; their log lines go to <paramref name="log"/> when given.</summary>
     public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, EngineLog? log = null, CancellationToken ct = default)
@@ -63,7 +58,7 @@ public static class EmbeddedServices
         {
             DataDirectory = servicesDir,
             CipherKey = settings.CipherKey,
-            Port = settings.Int("servicesPort"),
+            Port = settings.ServicesPort,
             ConsoleToken = token,
             ConfigureLogging = log is null ? null : logging => ServicesLog.Configure(logging, log),
         };
@@ -106,21 +101,19 @@ public static class EmbeddedServices
     private static BuildSettings Filled(BuildSettings settings, Uri baseUrl)
     {
         var b = baseUrl.ToString().TrimEnd('/');
-        var filled = new List<(string, string)>();
-        void Fill(string key, string url)
+        static string Or(string given, string url) => given.Length > 0 ? given : url;
+        return settings with
         {
-            if (settings.Text(key).Length == 0) filled.Add((key, url));
-        }
-        Fill("statsUrl", b + "/stat.php");
-        Fill("adConfigUrl", b + "/adManager.txt");
-        Fill("houseAdsUrl", b + "/ostrelAd.txt");
-        Fill("ipEchoUrl", b + "/");
-        Fill("geoLookupUrl", b);
-        return settings.With([.. filled]);
+            StatsUrl = Or(settings.StatsUrl, b + "/stat.php"),
+            AdConfigUrl = Or(settings.AdConfigUrl, b + "/adManager.txt"),
+            HouseAdsUrl = Or(settings.HouseAdsUrl, b + "/ostrelAd.txt"),
+            IpEchoUrl = Or(settings.IpEchoUrl, b + "/"),
+            GeoLookupUrl = Or(settings.GeoLookupUrl, b),
+        };
     }
 
     private static SettingsError PortTaken(BuildSettings settings, Exception e) =>
-        new($"setting 'servicesPort': the built-in services cannot listen on 127.0.0.1:{settings.Int("servicesPort")}: {(e.InnerException ?? e).Message}");
+        new($"setting 'servicesPort': the built-in services cannot listen on 127.0.0.1:{settings.ServicesPort}: {(e.InnerException ?? e).Message}");
 
     // Kestrel reports a port it cannot have (taken, or not allowed) as an IOException around the socket's own error.
     private static bool IsListenFailure(Exception e)

@@ -7,7 +7,7 @@ namespace Faunaro.App;
 // thread run the awaited continuations one by one until the program's task is done.
 // NOTE: while the frames run, the thread is busy with them; ProgramRunner leaves this context before
 // the first frame, so nothing awaited by a frame waits for the frames to end.
-internal sealed class MainThread : SynchronizationContext
+public sealed class MainThread : SynchronizationContext
 {
     private readonly BlockingCollection<(SendOrPostCallback Callback, object? State)> _queue = [];
     private readonly object _gate = new();

@@ -105,7 +105,7 @@ public static class ProgramRunner
         public static Folders Prepare(BuildSettings settings)
         {
             var data = Writable("dataDir", settings.DataDir.Length > 0 ? settings.DataDir : FileSettingsStore.DefaultFolder());
-            var logs = Writable("logDir", settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs"));
+            var logs = Writable("logDir", settings.LogDir.Length > 0 ? settings.LogDir : Path.Combine(data, "logs"));
             Writable("dataDir", Path.Combine(data, "preferences"));
             // The platform's cache (the photo to share goes there): in the data folder, so two
             // programs with their own data folders never overwrite each other's photo.
@@ -209,7 +209,7 @@ public static class ProgramRunner
             var settings = command.Settings;
             if (command.Options.Headless)
             {
-                _host = new HeadlessProgramHost(settings.Int("windowWidth"), settings.Int("windowHeight"));
+                _host = new HeadlessProgramHost(settings.WindowWidth, settings.WindowHeight);
                 return true;
             }
             try

@@ -21,7 +21,7 @@ public static class ViewerDevices
         Directory.CreateDirectory(devices.TemporaryCachePath);
         Directory.CreateDirectory(devices.PersistentDataPath);
 
-        var gyroscope = settings.Bool("gyroscope") ? new SimulatedGyroscope(runtime.Input, runtime.Time) : null;
+        var gyroscope = settings.Gyroscope ? new SimulatedGyroscope(runtime.Input, runtime.Time) : null;
         devices.Gyroscope = gyroscope;
         devices.Cameras = ChooseCamera(runtime, settings, gyroscope, desktop);
         devices.ShareSheet = new WindowShareSheet(runtime, desktop?.ShareActions ?? new RecordingShareActions());
@@ -29,15 +29,15 @@ public static class ViewerDevices
 
     private static ICameraProvider ChooseCamera(GameRuntime runtime, BuildSettings settings, IGyroscope? gyroscope, DesktopDevices? desktop)
     {
-        var angle = settings.Int("cameraRotation");
+        var angle = settings.CameraRotation;
         if (!CameraFrameOrientation.IsValidAngle(angle))
             throw new SettingsError($"setting 'cameraRotation' must be 0, 90, 180 or 270, not {angle}");
-        var picture = settings.Text("cameraPicture");
+        var picture = settings.CameraPicture;
         if (picture.Length > 0)
         {
             try
             {
-                var camera = StillPictureCamera.FromFile(picture, angle, settings.Int("pictureMaxBytes"), settings.Int("pictureMaxSide"));
+                var camera = StillPictureCamera.FromFile(picture, angle, settings.PictureMaxBytes, settings.PictureMaxSide);
                 runtime.Log.Info($"Camera picture from the file {picture}");
                 return camera;
             }
@@ -46,7 +46,7 @@ public static class ViewerDevices
                 throw new SettingsError($"setting 'cameraPicture': {e.Message}");
             }
         }
-        var device = settings.Text("cameraDevice");
+        var device = settings.CameraDevice;
         if (desktop is not null && !device.Equals("none", StringComparison.OrdinalIgnoreCase))
         {
             var webcam = desktop.FindWebcam(device, angle, runtime.Log);

@@ -18,9 +18,9 @@ public sealed partial class AppManager
 
     private IEnumerator CheckAds()
     {
-        var url = Runtime.Services.Find<BuildSettings>()?.Text("adConfigUrl") ?? "";
+        var url = Runtime.Services.Find<BuildSettings>()?.AdConfigUrl ?? "";
         using var request = Web.Get(url);
-        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "documentMaxBytes");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, static s => s.DocumentMaxBytes);
         yield return request.Send();
         if (request.Result == WebResult.ConnectionError)
         {

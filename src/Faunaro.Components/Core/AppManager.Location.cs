@@ -13,9 +13,9 @@ public sealed partial class AppManager
 {
     private IEnumerator GetLocation()
     {
-        var echo = Runtime.Services.Find<BuildSettings>()?.Text("ipEchoUrl") ?? "";
+        var echo = Runtime.Services.Find<BuildSettings>()?.IpEchoUrl ?? "";
         using var request = Web.Get(echo + (echo.Contains('?') ? "&" : "?") + "format=text");
-        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "ipEchoAnswerMaxBytes");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, static s => s.IpEchoAnswerMaxBytes);
         yield return request.Send();
         if (request.Result != WebResult.Success)
         {
@@ -38,9 +38,9 @@ public sealed partial class AppManager
     {
         // The address goes into the path as it is, an IPv6 one with its colons: IsIpAddress let
         // through only digits, hexadecimal letters, dots and colons, so it cannot steer the request.
-        var geo = Runtime.Services.Find<BuildSettings>()?.Text("geoLookupUrl") ?? "";
+        var geo = Runtime.Services.Find<BuildSettings>()?.GeoLookupUrl ?? "";
         using var request = Web.Get(geo + "/" + ipAddress + "/json");
-        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "geoAnswerMaxBytes");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, static s => s.GeoAnswerMaxBytes);
         yield return request.Send();
         if (request.Result != WebResult.Success)
         {

@@ -11,13 +11,11 @@ public static class AnswerLimits
     /// <summary>Characters of an answer that a log line keeps.</summary>
     public const int LoggedCharacters = 160;
 
-    /// <summary>The value of the integer setting <paramref name="key"/> (e.g. "statsAnswerMaxBytes").</summary>
-    public static int Of(Faunaro.Engine.Core.GameRuntime runtime, string key)
-    {
-        if (runtime.Services.Find<BuildSettings>() is { } settings) return settings.Int(key);
-        var definition = SettingsSchema.Find(key) ?? throw new SettingsError($"setting '{key}' is not declared");
-        return int.Parse(definition.Default!, CultureInfo.InvariantCulture);
-    }
+    private static BuildSettings? _defaults;
+
+    /// <summary>A limit of the runtime's settings of the build (e.g. <c>s => s.StatsAnswerMaxBytes</c>), or its default.</summary>
+    public static int Of(Faunaro.Engine.Core.GameRuntime runtime, Func<BuildSettings, int> limit) =>
+        limit(runtime.Services.Find<BuildSettings>() ?? (_defaults ??= BuildSettings.Defaults()));
 
     /// <summary>The answer as it is logged: whole when short, else its first characters and its length.</summary>
     public static string Logged(string answer)

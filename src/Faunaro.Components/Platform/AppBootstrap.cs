@@ -24,8 +24,8 @@ public static class AppBootstrap
         Devices = devices,
         Renderer = renderer ?? new HeadlessRenderer(),
         AudioBackend = audio ?? new SilentAudioBackend(),
-        ScreenWidth = width ?? settings.Int("windowWidth"),
-        ScreenHeight = height ?? settings.Int("windowHeight"),
+        ScreenWidth = width ?? settings.WindowWidth,
+        ScreenHeight = height ?? settings.WindowHeight,
     };
 
     /// <summary>Services every runtime of the program carries; call before the first scene loads.</summary>
@@ -40,9 +40,9 @@ public static class AppBootstrap
     public static DeviceFacts Facts(BuildSettings settings, string uniqueIdentifier) => new()
     {
         UniqueIdentifier = uniqueIdentifier,
-        DeviceName = settings.Text("deviceName").Length > 0 ? settings.Text("deviceName") : Environment.MachineName,
+        DeviceName = settings.DeviceName.Length > 0 ? settings.DeviceName : Environment.MachineName,
         OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
-        SystemLanguage = settings.Text("systemLanguage").Length > 0 ? settings.Text("systemLanguage") : SystemLanguageName(),
+        SystemLanguage = settings.SystemLanguage.Length > 0 ? settings.SystemLanguage : SystemLanguageName(),
         ProductName = settings.ProductName,
         Version = settings.Version,
         PackageIdentifier = settings.PackageIdentifier,

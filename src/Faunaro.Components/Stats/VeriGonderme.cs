@@ -42,7 +42,7 @@ public sealed class VeriGonderme : Component
         using var request = Web.Post(apiURL, new ReportBody(kullaniciVeri.Snapshot(), _cipher));
         request.Method = "POST";
         request.SetRequestHeader("Content-Type", "application/json");
-        if (_answerLimit == 0) _answerLimit = AnswerLimits.Of(Runtime, "statsAnswerMaxBytes");
+        if (_answerLimit == 0) _answerLimit = AnswerLimits.Of(Runtime, static s => s.StatsAnswerMaxBytes);
         request.MaxResponseBytes = _answerLimit;
         yield return request.Send();
         if (request.Result == WebResult.Success) Log.Info("Sunucu cevabı: " + AnswerLimits.Logged(request.Text));

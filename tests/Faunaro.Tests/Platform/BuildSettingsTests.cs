@@ -22,7 +22,7 @@ public class BuildSettingsTests
     {
         var s = Load($$"""{ "cipherKey": "{{Key}}", "windowWidth": 800, "requestTimeoutSeconds": 3 }""",
             new() { ["FAUNARO_WINDOW_WIDTH"] = "900", ["FAUNARO_REQUEST_TIMEOUT_SECONDS"] = "4" }, "--window-width", "1000");
-        Assert.Equal(1000, s.Int("windowWidth"));
+        Assert.Equal(1000, s.WindowWidth);
         Assert.Equal(TimeSpan.FromSeconds(4), s.RequestTimeout);
         Assert.Equal("com.faunaro.app", s.PackageIdentifier);
         Assert.Equal("Faunaro", s.ProductName);

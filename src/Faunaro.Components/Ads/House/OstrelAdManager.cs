@@ -72,7 +72,7 @@ public sealed partial class OstrelAdManager : Component
     {
         var kind = banner ? "banner" : "gecis";
         using var request = Web.Get(CatalogueUrl());
-        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "documentMaxBytes");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, static s => s.DocumentMaxBytes);
         yield return request.Send();
         if (request.Result == WebResult.ConnectionError)
         {
@@ -157,8 +157,8 @@ public sealed partial class OstrelAdManager : Component
     private IEnumerator Download(string mediaUrl, int index, bool banner)
     {
         using var request = Web.GetTexture(mediaUrl);
-        request.MaxResponseBytes = AnswerLimits.Of(Runtime, "pictureMaxBytes");
-        request.MaxPictureSide = AnswerLimits.Of(Runtime, "pictureMaxSide");
+        request.MaxResponseBytes = AnswerLimits.Of(Runtime, static s => s.PictureMaxBytes);
+        request.MaxPictureSide = AnswerLimits.Of(Runtime, static s => s.PictureMaxSide);
         yield return request.Send();
         if (request.Result != WebResult.Success || request.Texture is null)
         {
@@ -172,7 +172,7 @@ public sealed partial class OstrelAdManager : Component
         App?.SunucuyaVeriGonder(banner ? "Ostrel Banner Yuklendi" : "Ostrel Gecis Yuklendi");
     }
 
-    private string CatalogueUrl() => Runtime.Services.Find<BuildSettings>()?.Text("houseAdsUrl") ?? "";
+    private string CatalogueUrl() => Runtime.Services.Find<BuildSettings>()?.HouseAdsUrl ?? "";
 
     private void SetStatus(bool banner, string status)
     {

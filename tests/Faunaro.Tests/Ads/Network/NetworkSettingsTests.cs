@@ -54,7 +54,7 @@ public class NetworkSettingsTests
         foreach (var def in AdSettings.Definitions)
         {
             Assert.True(doc.RootElement.TryGetProperty(def.Key, out _), def.Key);
-            Assert.Equal(defaults.Text(def.Key), file.Text(def.Key));
+            Assert.Equal(def.ValueIn(defaults), def.ValueIn(file));
         }
     }
 }
