@@ -45,6 +45,11 @@ public abstract class ReportStore : IReportStore
 
     protected ILogger Log { get; }
 
+    private int _failures;
+
+    /// <summary>Counts the failed writes and waits: a connection kept from before the last one may be dead.</summary>
+    private protected int Failures => Volatile.Read(ref _failures);
+
     private StoreOutage? _outage;
     private StoreOutage Outage => _outage ??= new StoreOutage(Kind, Log);
 
@@ -104,6 +109,7 @@ public abstract class ReportStore : IReportStore
         {
             // Not yet taken by a writer: it never will be. Taken: it may still commit, but no one waits for it.
             pending.TryAbandon();
+            Interlocked.Increment(ref _failures);
             Outage.Failed($"no commit within {_wait.TotalSeconds:0.#} s", 1);
             throw new StoreUnavailableException($"The report database ({Kind}) did not store the report within {_wait.TotalSeconds:0.#} s.");
         }
@@ -222,6 +228,7 @@ public abstract class ReportStore : IReportStore
             // Whatever went wrong, the writer lives on and answers every report of the batch: a dead writer, or one
             // report left unanswered, would leave senders waiting.
             ResetLane(lane);
+            Interlocked.Increment(ref _failures);
             Outage.Failed(error.Message, batch.Count);
             var failure = new StoreUnavailableException($"The report database ({Kind}) could not store the report: {error.Message}", error);
             foreach (PendingReport pending in batch)
