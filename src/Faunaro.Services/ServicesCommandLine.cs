@@ -30,6 +30,8 @@ public static class ServicesCommandLine
           --max-body-bytes N      largest accepted request body (default 65536)
           --database CONNECTION   empty: SQLite in the data folder (default); or a PostgreSQL connection string
                                   Host=…;Port=…;Username=…;Password=…;Database=… (or set FAUNARO_DATABASE)
+          --database-writers N    PostgreSQL: report writers side by side, each on its own connection (default 4)
+          --store-wait-seconds N  a report waits at most N s for its commit, then gets 503 (default 5)
           --retention-days N      delete reports older than N days in the background (default 0: keep for ever)
           --console-token TOKEN   opens the console at /console and the /stats/* reads, 16 or more characters
                                   (or set FAUNARO_CONSOLE_TOKEN); without it they answer 403
@@ -46,7 +48,7 @@ public static class ServicesCommandLine
     private static readonly HashSet<string> Known =
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
-        "public-base-url", "max-body-bytes", "database", "retention-days", "console-token",
+        "public-base-url", "max-body-bytes", "database", "database-writers", "store-wait-seconds", "retention-days", "console-token",
         "public-host-names", "console-session-hours", "console-idle-minutes",
     ];
 
@@ -74,6 +76,10 @@ public static class ServicesCommandLine
             PublicBaseUrl = values.GetValueOrDefault("public-base-url"),
             MaxBodyBytes = values.TryGetValue("max-body-bytes", out string? limit) ? ParseLimit(limit) : ServicesOptions.DefaultMaxBodyBytes,
             Database = values.GetValueOrDefault("database") ?? environment(DatabaseVariable) ?? "",
+            DatabaseWriters = values.TryGetValue("database-writers", out string? writers)
+                ? ParseWhole("--database-writers", writers) : Stats.PostgresReportStore.DefaultWriters,
+            StoreWait = values.TryGetValue("store-wait-seconds", out string? wait)
+                ? TimeSpan.FromSeconds(ParseWhole("--store-wait-seconds", wait)) : Stats.ReportStore.DefaultWait,
             RetentionDays = values.TryGetValue("retention-days", out string? days) ? ParseWhole("--retention-days", days) : 0,
             ConsoleToken = values.GetValueOrDefault("console-token") ?? environment(ConsoleTokenVariable) ?? "",
             PublicHostNames = values.TryGetValue("public-host-names", out string? names)

@@ -92,11 +92,31 @@ public class OptionsTests
         Assert.Equal(1000, options.MaxBodyBytes);
     }
 
+    [Fact]
+    public void The_store_settings_have_their_defaults_and_are_read_and_checked()
+    {
+        ServicesOptions defaults = ServicesCommandLine.Parse([], _ => ServicesRun.Key);
+        Assert.Equal(4, defaults.DatabaseWriters);
+        Assert.Equal(TimeSpan.FromSeconds(5), defaults.StoreWait);
+
+        ServicesOptions set = ServicesCommandLine.Parse(["--database-writers", "7", "--store-wait-seconds", "2"], _ => ServicesRun.Key);
+        Assert.Equal(7, set.DatabaseWriters);
+        Assert.Equal(TimeSpan.FromSeconds(2), set.StoreWait);
+
+        foreach (string[] args in (string[][])[["--database-writers", "0"], ["--database-writers", "33"], ["--store-wait-seconds", "0"]])
+        {
+            ServicesOptions bad = ServicesCommandLine.Parse([.. args, "--data-dir", "/tmp/x"], _ => ServicesRun.Key);
+            Assert.Throws<ServicesOptionsException>(bad.Validate);
+        }
+    }
+
     [Theory]
     [InlineData("--urls", "https://127.0.0.1:5080")]
     [InlineData("--urls", "http://example.com:5080")]
     [InlineData("--urls", "http://127.0.0.1:5080/sub")]
     [InlineData("--max-body-bytes", "-1")]
+    [InlineData("--database-writers", "many")]
+    [InlineData("--store-wait-seconds", "-1")]
     [InlineData("--no-such-option", "1")]
     [InlineData("--data-dir")]
     [InlineData("stray")]

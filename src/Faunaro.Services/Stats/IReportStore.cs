@@ -10,14 +10,15 @@ public interface IReportStore : IAsyncDisposable
     /// <summary>Which database this is, for log lines: "SQLite" or "PostgreSQL".</summary>
     string Kind { get; }
 
-    /// <summary>Queues a report and completes once the transaction holding it has committed; faults when the database refused it.</summary>
+    /// <summary>
+    /// Queues a report and completes once the transaction holding it has committed. Faults with
+    /// <see cref="StoreUnavailableException"/> when the database is down, its write failed or no commit came within
+    /// the wait, and with <see cref="ReportRefusedException"/> when the database refused this report's own values.
+    /// </summary>
     /// <exception cref="ObjectDisposedException">The store is closing and takes no more reports.</exception>
     Task AppendAsync(UsageReport report);
 
-    /// <summary>
-    /// Completes once every report answered so far is in the table "reports" (the SQLite store answers from its
-    /// journal and fills the table just after; PostgreSQL's commit is the answer). The queries below wait for it themselves.
-    /// </summary>
+    /// <summary>Completes once every report answered so far is in the table "reports": at once, as an answer follows the commit.</summary>
     Task WaitForDatabaseAsync(CancellationToken ct);
 
     /// <summary>The total and the <paramref name="maxEvents"/> most frequent events; the others are only counted.</summary>

@@ -119,10 +119,13 @@ public sealed class PostgresReportStore : ReportStore
     private protected override int WriterCount => _lanes.Length;
 
     /// <summary>A writer's own connection, kept open (closing it to the pool would cost a reset per batch), and its prepared INSERT.</summary>
-    private sealed class Lane(NpgsqlConnection connection, NpgsqlCommand insert) : IDisposable
+    private sealed class Lane(NpgsqlConnection connection, NpgsqlCommand insert, int failures) : IDisposable
     {
         public NpgsqlConnection Connection { get; } = connection;
         public NpgsqlCommand Insert { get; } = insert;
+
+        /// <summary>The store's failure count when it was opened.</summary>
+        public int Failures { get; } = failures;
 
         public void Dispose()
         {
@@ -133,6 +136,7 @@ public sealed class PostgresReportStore : ReportStore
 
     private Lane OpenLane()
     {
+        int failures = Failures;
         NpgsqlConnection connection = _dataSource.OpenConnection();
         try
         {
@@ -141,7 +145,7 @@ public sealed class PostgresReportStore : ReportStore
             for (int i = 0; i < UsageReport.FieldNames.Count; i++)
                 insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
             insert.Prepare();
-            return new Lane(connection, insert);
+            return new Lane(connection, insert, failures);
         }
         catch
         {
@@ -153,6 +157,10 @@ public sealed class PostgresReportStore : ReportStore
     // The sync calls: the writer has a thread of its own, and they cost less per batch than the async ones.
     private protected override void WriteBatch(int lane, IReadOnlyList<PendingReport> batch)
     {
+        // A write failed since this lane's connection was opened (an outage, say): the server may have ended it
+        // meanwhile, and a batch must not fail on a connection left idle through the outage.
+        if (_lanes[lane] is { } kept && kept.Failures != Failures)
+            ResetLane(lane);
         Lane open = _lanes[lane] ??= OpenLane();
         var times = new DateTime[batch.Count];
         for (int row = 0; row < batch.Count; row++)

@@ -28,7 +28,11 @@ public abstract class ReportStore : IReportStore
     private static readonly TimeSpan ProbeInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly ConcurrentQueue<PendingReport> _queue = new();
-    private readonly ManualResetEventSlim _waiting = new(initialState: false, spinCount: 200);
+    // Writers asleep wait on _wake; a sender wakes one of them, and only one until it is up (several writers woken
+    // for every report would cost each sender a wake-up of them all).
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _sleepers;
+    private int _wakePending;
     private readonly Lock _gate = new();
     private readonly TimeProvider _clock;
     private Thread[] _writers = [];
@@ -44,6 +48,11 @@ public abstract class ReportStore : IReportStore
     public abstract string Kind { get; }
 
     protected ILogger Log { get; }
+
+    private int _failures;
+
+    /// <summary>Counts the failed writes and waits: a connection kept from before the last one may be dead.</summary>
+    private protected int Failures => Volatile.Read(ref _failures);
 
     private StoreOutage? _outage;
     private StoreOutage Outage => _outage ??= new StoreOutage(Kind, Log);
@@ -90,7 +99,7 @@ public abstract class ReportStore : IReportStore
             ObjectDisposedException.ThrowIf(_closed, this);
             _queue.Enqueue(pending);
         }
-        _waiting.Set();
+        WakeOne();
         return WaitStoredAsync(pending);
     }
 
@@ -104,6 +113,7 @@ public abstract class ReportStore : IReportStore
         {
             // Not yet taken by a writer: it never will be. Taken: it may still commit, but no one waits for it.
             pending.TryAbandon();
+            Interlocked.Increment(ref _failures);
             Outage.Failed($"no commit within {_wait.TotalSeconds:0.#} s", 1);
             throw new StoreUnavailableException($"The report database ({Kind}) did not store the report within {_wait.TotalSeconds:0.#} s.");
         }
@@ -118,10 +128,10 @@ public abstract class ReportStore : IReportStore
                 return;
             _closed = true;
         }
-        _waiting.Set();
+        _wake.Release(Math.Max(1, _writers.Length));
         foreach (Thread writer in _writers)
             await Task.Run(writer.Join);
-        _waiting.Dispose();
+        _wake.Dispose();
         await CloseAsync();
         GC.SuppressFinalize(this);
     }
@@ -222,6 +232,7 @@ public abstract class ReportStore : IReportStore
             // Whatever went wrong, the writer lives on and answers every report of the batch: a dead writer, or one
             // report left unanswered, would leave senders waiting.
             ResetLane(lane);
+            Interlocked.Increment(ref _failures);
             Outage.Failed(error.Message, batch.Count);
             var failure = new StoreUnavailableException($"The report database ({Kind}) could not store the report: {error.Message}", error);
             foreach (PendingReport pending in batch)
@@ -250,8 +261,7 @@ public abstract class ReportStore : IReportStore
             return;
         }
         Outage.Tick();
-        _waiting.Wait(ProbeInterval);
-        _waiting.Reset();
+        Sleep();
     }
 
     /// <summary>
@@ -266,10 +276,32 @@ public abstract class ReportStore : IReportStore
             Thread.SpinWait(20);
         if (!_queue.IsEmpty)
             return;
-        _waiting.Reset();
-        // A report queued between the check above and the reset set the event before it: look once more.
+        Interlocked.Increment(ref _sleepers);
+        // A report queued before the count went up was not seen by its sender's wake-up: look once more.
         if (_queue.IsEmpty && !Volatile.Read(ref _closed))
-            _waiting.Wait(ProbeInterval);
+            SleepCounted();
+        Interlocked.Decrement(ref _sleepers);
+    }
+
+    /// <summary>Sleeps until woken or the probe interval is over.</summary>
+    private void Sleep()
+    {
+        Interlocked.Increment(ref _sleepers);
+        SleepCounted();
+        Interlocked.Decrement(ref _sleepers);
+    }
+
+    private void SleepCounted()
+    {
+        if (_wake.Wait(ProbeInterval))
+            Volatile.Write(ref _wakePending, 0);
+    }
+
+    private void WakeOne()
+    {
+        // The queue's enqueue is a full fence: a writer counted after it sees the report when it looks again.
+        if (Volatile.Read(ref _sleepers) > 0 && Interlocked.CompareExchange(ref _wakePending, 1, 0) == 0)
+            _wake.Release();
     }
 
     private const int WatchMilliseconds = 1;

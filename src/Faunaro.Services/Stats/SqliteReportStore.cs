@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using SQLitePCL;
@@ -135,12 +136,15 @@ public sealed class SqliteReportStore : ReportStore
 
     // ---- the writer: one transaction per batch, answered after its commit
 
-    // The table is written through SQLite's C interface: one statement prepared once and bound by position, so a
-    // row costs a bind per column and one step (ADO.NET parameters are looked up by name on every execution).
+    // The table is written through SQLite's C interface: statements prepared once and bound by position, so a row
+    // costs a bind per column and one step (ADO.NET parameters are looked up by name on every execution). Values
+    // are bound as UTF-8 from one buffer kept for the purpose (SQLite copies them), so a row allocates nothing.
     private protected override void WriteBatch(int lane, IReadOnlyList<PendingReport> batch)
     {
         sqlite3 db = _writerConnection.Handle!;
-        Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE"));
+        _begin ??= Prepare(db, "BEGIN IMMEDIATE");
+        _commit ??= Prepare(db, "COMMIT");
+        Step(db, _begin);
         try
         {
             if (_insert is null)
@@ -151,15 +155,17 @@ public sealed class SqliteReportStore : ReportStore
                 Check(db, raw.sqlite3_exec(db, "SELECT count(*) FROM sqlite_master"));
                 _insert = Prepare(db, InsertSql);
             }
+            Span<byte> time = stackalloc byte[64];
             foreach (PendingReport pending in batch)
             {
-                Check(db, raw.sqlite3_bind_text(_insert, 1, FormatTime(pending.ReceivedUtc)));
+                pending.ReceivedUtc.UtcDateTime.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture);
+                Check(db, raw.sqlite3_bind_text(_insert, 1, time[..timeLength]));
                 IReadOnlyList<string> values = pending.Report.Values;
                 for (int i = 0; i < values.Count; i++)
-                    Check(db, raw.sqlite3_bind_text(_insert, i + 2, values[i]));
+                    Check(db, BindText(_insert, i + 2, values[i]));
                 Step(db, _insert);
             }
-            Check(db, raw.sqlite3_exec(db, "COMMIT"));
+            Step(db, _commit);
         }
         catch
         {
@@ -167,6 +173,23 @@ public sealed class SqliteReportStore : ReportStore
             throw;
         }
     }
+
+    private int BindText(sqlite3_stmt statement, int index, string value)
+    {
+        // An empty span pins as a null pointer, which SQLite binds as NULL: bind "" itself.
+        if (value.Length == 0)
+            return raw.sqlite3_bind_text(statement, index, utf8z.FromSpan(EmptyText));
+        int most = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (_text.Length < most)
+            _text = new byte[Math.Max(most, _text.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(value, _text);
+        return raw.sqlite3_bind_text(statement, index, _text.AsSpan(0, length));
+    }
+
+    private static readonly byte[] EmptyText = [0];
+    private byte[] _text = new byte[4096];
+    private sqlite3_stmt? _begin;
+    private sqlite3_stmt? _commit;
 
     // A value the table refuses (a constraint or trigger of the maker's, a text too long): the other rows may go in.
     private protected override bool IsRowFault(Exception error) =>
@@ -230,6 +253,8 @@ public sealed class SqliteReportStore : ReportStore
     protected override ValueTask CloseAsync()
     {
         _insert?.Dispose();
+        _begin?.Dispose();
+        _commit?.Dispose();
         _writerConnection.Dispose();
         // Release this database's pooled read connections so the folder can be moved or deleted.
         using var probe = new SqliteConnection(_connectionString);

@@ -9,6 +9,41 @@ namespace Faunaro.Services.Tests.Stats;
 /// <summary>PostgreSQL going silent and going down under load, through a relay the test controls.</summary>
 public class OutageTests
 {
+    [Fact]
+    public async Task Services_started_while_the_database_is_down_exit_at_once_with_one_clear_line()
+    {
+        // A port nothing listens on: taken, then let go.
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        string folder = ServicesRun.NewDataDirectory();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Faunaro.Services.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", folder])
+            start.ArgumentList.Add(arg);
+        start.Environment["FAUNARO_CIPHER_KEY"] = ServicesRun.Key;
+        start.Environment["FAUNARO_DATABASE"] = $"Host=127.0.0.1;Port={port};Username=nobody;Password=secret-password-x;Database=none";
+        try
+        {
+            using Process process = Process.Start(start)!;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            Task<string> output = process.StandardOutput.ReadToEndAsync(timeout.Token);
+            string errors = await process.StandardError.ReadToEndAsync(timeout.Token);
+            await process.WaitForExitAsync(timeout.Token);
+            await output;
+
+            Assert.NotEqual(0, process.ExitCode);
+            string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("The report database (PostgreSQL) cannot be used", line);
+            Assert.DoesNotContain("secret-password-x", errors);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private sealed record Answer(string Device, double At, HttpStatusCode Status, double Seconds, bool RetryAfter);
 
     [Theory]
