@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Data.Common;
 using System.Globalization;
 using Faunaro.Services.Location;
@@ -77,7 +78,7 @@ public sealed class ServicesRun : IAsyncDisposable
         DataDirectory = folder,
         CipherKey = Key,
         HomeLocation = Home,
-        Clock = new FixedClock(ReceivedAt),
+        Clock = new FakeTimeProvider(ReceivedAt),
         Database = database,
         ConsoleToken = ConsoleToken,
     };

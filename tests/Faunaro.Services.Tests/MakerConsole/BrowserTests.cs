@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Playwright;
@@ -41,13 +42,13 @@ public class BrowserTests
     /// 40 reports over five hours from four devices in two countries: device i of hour h sends "Foreground", and
     /// the DE devices also an admob banner request; one device's first launch is in the first hour.
     /// </summary>
-    private static async Task<(int Reports, int Devices)> PostReportsAsync(ServicesRun run, MutableClock clock)
+    private static async Task<(int Reports, int Devices)> PostReportsAsync(ServicesRun run, FakeTimeProvider clock)
     {
         int reports = 0;
         string[] devices = ["tr-phone-1", "tr-phone-2", "de-phone-1", "de-phone-2"];
         for (int hour = 0; hour < 5; hour++)
         {
-            clock.Now = Start.AddHours(hour).AddMinutes(10);
+            clock.SetUtcNow(Start.AddHours(hour).AddMinutes(10));
             foreach (string device in devices)
             {
                 bool german = device.StartsWith("de", StringComparison.Ordinal);
@@ -69,7 +70,7 @@ public class BrowserTests
     [BrowserFact]
     public async Task Sign_in_read_every_page_edit_the_catalogue_and_sign_out()
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await ServicesRun.StartAsync(Stats.Store.Sqlite, configure: o => new ServicesOptions
         {
             DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, ConsoleToken = o.ConsoleToken, Clock = clock,
@@ -166,7 +167,7 @@ public class BrowserTests
     [BrowserFact]
     public async Task The_overview_fits_a_narrow_tall_window()
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await ServicesRun.StartAsync(Stats.Store.Sqlite, configure: o => new ServicesOptions
         {
             DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, ConsoleToken = o.ConsoleToken, Clock = clock,

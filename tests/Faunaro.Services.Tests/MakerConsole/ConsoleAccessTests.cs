@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -45,22 +46,22 @@ public class ConsoleAccessTests
     public async Task Reads_without_the_right_bearer_token_answer_401(string? bearer)
     {
         // Wrong tokens are slowed after a few: each one here comes after the longest wait, so each is looked at.
-        var clock = new MutableClock(ServicesRun.ReceivedAt);
+        var clock = new FakeTimeProvider(ServicesRun.ReceivedAt);
         await using ServicesRun run = await StartAsync(ServicesRun.ConsoleToken, clock);
         using HttpClient client = NoRedirects(run);
         if (bearer is not null)
             client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         foreach (string path in GatedGets.Where(p => p != "/console"))
         {
-            clock.Now += TimeSpan.FromSeconds(61);
+            clock.Advance(TimeSpan.FromSeconds(61));
             Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync(path)).StatusCode);
         }
-        clock.Now += TimeSpan.FromSeconds(61);
+        clock.Advance(TimeSpan.FromSeconds(61));
         // The page itself is the sign-in form.
         string page = await client.GetStringAsync("/console");
         Assert.Contains("action=\"/console/sign-in\"", page);
 
-        clock.Now += TimeSpan.FromSeconds(61);
+        clock.Advance(TimeSpan.FromSeconds(61));
         client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", ServicesRun.ConsoleToken);
         foreach (string path in GatedGets)
             Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(path)).StatusCode);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -33,7 +34,7 @@ public class ConsolePageTests
     /// Hour 0: the ad events below and a first launch; hour 1: the long and the right-to-left event; hour 4: one
     /// report from the right-to-left device. Hours 2 and 3 have none.
     /// </summary>
-    private static async Task<int> PostHostileReportsAsync(ServicesRun run, MutableClock clock)
+    private static async Task<int> PostHostileReportsAsync(ServicesRun run, FakeTimeProvider clock)
     {
         int reports = 0;
         async Task Post(string device, string olay, int times = 1, bool first = false)
@@ -41,7 +42,7 @@ public class ConsolePageTests
             for (int i = 0; i < times; i++, reports++)
                 await PostAsync(run, device, olay, first);
         }
-        clock.Now = Start.AddMinutes(5);
+        clock.SetUtcNow(Start.AddMinutes(5));
         await Post("phone-a", "", first: true);
         await Post("phone-a", "Admob Banner Goster", 14);
         await Post("phone-a", "Admob Banner Yuklendi", 2);
@@ -55,10 +56,10 @@ public class ConsolePageTests
         await Post("phone-a", "Admob yüklü Gecis reklami gösterilemedi ");
         await Post("phone-b", "Ostrel Banner Istegi");
         await Post("phone-b", "Ostrel Banner Gosterildi");
-        clock.Now = Start.AddHours(1).AddMinutes(20);
+        clock.SetUtcNow(Start.AddHours(1).AddMinutes(20));
         await Post("phone-b", LongEvent);
         await Post("phone-b", RtlEvent);
-        clock.Now = Start.AddHours(4).AddMinutes(40);
+        clock.SetUtcNow(Start.AddHours(4).AddMinutes(40));
         await Post(RtlDevice, "Background");
         return reports;
     }
@@ -115,7 +116,7 @@ public class ConsolePageTests
     [InlineData(720, 1280)]
     public async Task Phone_values_never_widen_or_turn_the_page_and_the_funnel_and_chart_read_true(int width, int height)
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await ServicesRun.StartAsync(Stats.Store.Sqlite, configure: o => new ServicesOptions
         {
             DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, ConsoleToken = o.ConsoleToken, Clock = clock,

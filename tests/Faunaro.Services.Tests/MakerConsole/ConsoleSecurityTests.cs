@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Headers;
 using Faunaro.Services.MakerConsole;
@@ -12,7 +13,7 @@ public class ConsoleSecurityTests
 {
     private static readonly DateTimeOffset Start = new(2026, 5, 4, 8, 0, 0, TimeSpan.Zero);
 
-    private static Task<ServicesRun> StartAsync(MutableClock clock, LogCapture? log = null, string store = Store.Sqlite, string? database = null,
+    private static Task<ServicesRun> StartAsync(FakeTimeProvider clock, LogCapture? log = null, string store = Store.Sqlite, string? database = null,
         string token = ServicesRun.ConsoleToken, IReadOnlyList<string>? publicHostNames = null, Action<string>? prepare = null) =>
         ServicesRun.StartAsync(store, prepare, database: database, log: log, configure: o => new ServicesOptions
         {
@@ -55,7 +56,7 @@ public class ConsoleSecurityTests
     [Fact]
     public async Task Each_sign_in_gets_its_own_random_session_and_signing_out_ends_only_that_one()
     {
-        await using ServicesRun run = await StartAsync(new MutableClock(Start));
+        await using ServicesRun run = await StartAsync(new FakeTimeProvider(Start));
         using HttpClient client = Browser(run);
 
         (string first, string setCookie) = await SignInAsync(client);
@@ -101,14 +102,14 @@ public class ConsoleSecurityTests
     [MemberData(nameof(Expiries))]
     public async Task A_session_ends_after_an_hour_unused_and_twelve_hours_after_the_sign_in(int[] minutes, bool[] letIn)
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await StartAsync(clock);
         using HttpClient client = Browser(run);
         (string cookie, _) = await SignInAsync(client);
 
         for (int i = 0; i < minutes.Length; i++)
         {
-            clock.Now = Start.AddMinutes(minutes[i]);
+            clock.SetUtcNow(Start.AddMinutes(minutes[i]));
             Assert.True((letIn[i] ? HttpStatusCode.OK : HttpStatusCode.Unauthorized) == await ReadAsync(client, cookie), $"use at minute {minutes[i]}");
         }
     }
@@ -116,7 +117,7 @@ public class ConsoleSecurityTests
     [Fact]
     public async Task A_new_token_ends_every_session_made_under_the_old_one()
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         string kept = ServicesRun.NewDataDirectory();
         string cookie;
         await using (ServicesRun before = await StartAsync(clock, prepare: folder => CopyInto(kept, folder, save: true)))
@@ -159,7 +160,7 @@ public class ConsoleSecurityTests
     [Theory]
     public async Task Two_instances_on_one_database_share_their_sessions(string store)
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         string database = await TestPostgres.CreateDatabaseAsync();
         try
         {
@@ -181,7 +182,7 @@ public class ConsoleSecurityTests
     [Fact]
     public async Task Over_https_the_cookie_is_secure_and_held_to_this_host()
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await StartAsync(clock);
         var options = new ServicesOptions { DataDirectory = run.DataDirectory, CipherKey = ServicesRun.Key, ConsoleToken = ServicesRun.ConsoleToken, Clock = clock };
         await using ConsoleAccess access = await ConsoleAccess.OpenAsync(options, DataFolder.Create(run.DataDirectory), new LogCapture().CreateLogger("test"), CancellationToken.None);
@@ -205,7 +206,7 @@ public class ConsoleSecurityTests
     [Fact]
     public async Task Sessions_that_cannot_be_read_are_answered_503_not_a_crash()
     {
-        await using ServicesRun run = await StartAsync(new MutableClock(Start));
+        await using ServicesRun run = await StartAsync(new FakeTimeProvider(Start));
         using HttpClient client = Browser(run);
         (string cookie, _) = await SignInAsync(client);
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={run.DatabasePath};Pooling=False"))
@@ -259,7 +260,7 @@ public class ConsoleSecurityTests
     [MemberData(nameof(Origins))]
     public async Task A_change_sent_from_a_page_of_another_origin_is_refused_with_403(string method, string path, string header, string? value, HttpStatusCode status)
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await StartAsync(clock);
         using HttpClient client = Browser(run);
         (string cookie, _) = await SignInAsync(client);
@@ -320,7 +321,7 @@ public class ConsoleSecurityTests
     [MemberData(nameof(Hosts))]
     public async Task The_console_answers_only_for_its_own_host_names_and_the_phones_endpoints_for_any(string host, string request, HttpStatusCode status)
     {
-        await using ServicesRun run = await StartAsync(new MutableClock(Start), publicHostNames: ["console.example", "2001:db8::7"]);
+        await using ServicesRun run = await StartAsync(new FakeTimeProvider(Start), publicHostNames: ["console.example", "2001:db8::7"]);
         string[] parts = request.Split(' ');
         using var message = new HttpRequestMessage(new HttpMethod(parts[0]), parts[1]);
         message.Headers.Host = host + ":" + run.Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -341,7 +342,7 @@ public class ConsoleSecurityTests
     [Fact]
     public async Task After_five_wrong_tokens_an_address_waits_twice_as_long_after_each_one_up_to_a_minute()
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await StartAsync(clock);
         using HttpClient client = Browser(run);
         async Task<HttpResponseMessage> Try(string token) => await client.PostAsync("/console/sign-in", Form(token));
@@ -356,14 +357,14 @@ public class ConsoleSecurityTests
             Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
             Assert.Equal(TimeSpan.FromSeconds(wait), locked.Headers.RetryAfter?.Delta);
             Assert.Contains($"try again in {wait} s", await locked.Content.ReadAsStringAsync());
-            clock.Now += TimeSpan.FromSeconds(wait) - TimeSpan.FromMilliseconds(1);
+            clock.Advance(TimeSpan.FromSeconds(wait) - TimeSpan.FromMilliseconds(1));
             Assert.Equal(HttpStatusCode.TooManyRequests, (await Try(ServicesRun.ConsoleToken)).StatusCode);
-            clock.Now += TimeSpan.FromMilliseconds(1);
+            clock.Advance(TimeSpan.FromMilliseconds(1));
             Assert.Equal(HttpStatusCode.Unauthorized, (await Try("still-not-the-token")).StatusCode);
         }
 
         // The right token, once the wait is over, clears the address.
-        clock.Now += TimeSpan.FromSeconds(60);
+        clock.Advance(TimeSpan.FromSeconds(60));
         Assert.Equal(HttpStatusCode.Redirect, (await Try(ServicesRun.ConsoleToken)).StatusCode);
         for (int i = 0; i < 5; i++)
             Assert.Equal(HttpStatusCode.Unauthorized, (await Try("not-the-token-" + i)).StatusCode);
@@ -372,7 +373,7 @@ public class ConsoleSecurityTests
     [Fact]
     public async Task Wrong_bearer_tokens_are_slowed_the_same_way()
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         await using ServicesRun run = await StartAsync(clock);
         using HttpClient client = Browser(run);
         client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", "not-the-token-at-all");
@@ -390,7 +391,7 @@ public class ConsoleSecurityTests
     [Fact]
     public async Task Guesses_are_logged_once_a_minute_per_address_with_their_count()
     {
-        var clock = new MutableClock(Start);
+        var clock = new FakeTimeProvider(Start);
         var log = new LogCapture();
         await using ServicesRun run = await StartAsync(clock, log);
         using HttpClient client = Browser(run);
@@ -402,11 +403,11 @@ public class ConsoleSecurityTests
         Assert.Equal(LogLevel.Warning, first.Level);
         Assert.Equal("Refused a console sign-in from 127.0.0.1", first.Message);
 
-        clock.Now += TimeSpan.FromSeconds(59);
+        clock.Advance(TimeSpan.FromSeconds(59));
         await client.PostAsync("/console/sign-in", Form("guess-number-30"));
         Assert.Single(Lines());
 
-        clock.Now += TimeSpan.FromSeconds(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
         await client.PostAsync("/console/sign-in", Form("guess-number-31"));
         Assert.Equal(["Refused a console sign-in from 127.0.0.1", "Refused 31 console sign-ins from 127.0.0.1 since the last line"], Lines().Select(e => e.Message));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("guess-number", StringComparison.Ordinal));
@@ -424,7 +425,7 @@ public class ConsoleSecurityTests
     [InlineData("/stats/rows?before=x", "before must be a row id.")]
     public async Task A_filter_that_cannot_be_run_is_answered_400_with_its_reason(string path, string reason)
     {
-        await using ServicesRun run = await StartAsync(new MutableClock(Start));
+        await using ServicesRun run = await StartAsync(new FakeTimeProvider(Start));
 
         using HttpResponseMessage response = await run.Console.GetAsync(path);
 

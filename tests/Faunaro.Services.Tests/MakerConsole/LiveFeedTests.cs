@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.ServerSentEvents;
 using System.Text.Json;
@@ -16,7 +17,7 @@ public class LiveFeedTests
     [Fact]
     public async Task A_browser_that_never_reads_loses_its_oldest_reports_and_never_holds_up_publishing()
     {
-        var feed = new LiveFeed(new FixedClock(ServicesRun.ReceivedAt));
+        var feed = new LiveFeed(new FakeTimeProvider(ServicesRun.ReceivedAt));
         using LiveFeed.Watcher stuck = feed.Watch(device: null)!;
         using LiveFeed.Watcher reading = feed.Watch(device: null)!;
         const int published = 5 * LiveFeed.QueueLength;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Text.Json;
 using Faunaro.Services.Stats;
@@ -32,7 +33,7 @@ public class ReportStoreTests
     /// </summary>
     private static async Task<ServicesRun> StartWithFiveReportsAsync(string store)
     {
-        var clock = new MutableClock(Hour3);
+        var clock = new FakeTimeProvider(Hour3);
         ServicesRun run = await ServicesRun.StartAsync(store, configure: o => new ServicesOptions
         {
             DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Database = o.Database,
@@ -40,7 +41,7 @@ public class ReportStoreTests
         });
         await PostAsync(run, Values("d1", "Foreground", oturum: "0", ilkGiris: "1"));
         await PostAsync(run, Values("d1", "Admob Banner Goster", oturum: "0"));
-        clock.Now = Hour5;
+        clock.SetUtcNow(Hour5);
         await PostAsync(run, Values("d1", "Admob Banner OnAdImpressionRecorded", oturum: "1"));
         await PostAsync(run, Values("d2", "Admob Banner Goster", oturum: "4", ulke: "DE", version: "1.5.0"));
         await PostAsync(run, Values("d2", "Ostrel Banner Reklami Tiklandi", oturum: "4", ulke: "DE", version: "1.5.0"));
@@ -189,7 +190,7 @@ public class ReportStoreTests
     [PostgresStore]
     public async Task With_retention_days_set_the_background_sweep_deletes_reports_older_than_that(string store)
     {
-        var clock = new MutableClock(Hour3);
+        var clock = new FakeTimeProvider(Hour3);
         await using ServicesRun run = await ServicesRun.StartAsync(store, configure: o => new ServicesOptions
         {
             DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Database = o.Database,
@@ -197,12 +198,12 @@ public class ReportStoreTests
         });
         for (int i = 0; i < 3; i++)
             await PostAsync(run, Values($"old{i}", "Foreground"));
-        clock.Now = Hour3.AddDays(1);
+        clock.SetUtcNow(Hour3.AddDays(1));
         await PostAsync(run, Values("day-old", "Foreground"));
         await Task.Delay(400);
         Assert.Equal(4, run.CountRows());
 
-        clock.Now = Hour3.AddDays(2).AddMinutes(1);
+        clock.SetUtcNow(Hour3.AddDays(2).AddMinutes(1));
         await PostAsync(run, Values("new", "Foreground"));
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -216,14 +217,14 @@ public class ReportStoreTests
     [PostgresStore]
     public async Task One_sweep_deletes_every_old_report_in_as_many_batches_as_it_takes(string store)
     {
-        var clock = new MutableClock(Hour3);
+        var clock = new FakeTimeProvider(Hour3);
         await using ServicesRun run = await ServicesRun.StartAsync(store, configure: o => new ServicesOptions
         {
             DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Database = o.Database, Clock = clock,
         });
         for (int i = 0; i < 7; i++)
             await PostAsync(run, Values($"old{i}", "Foreground"));
-        clock.Now = Hour3.AddDays(3);
+        clock.SetUtcNow(Hour3.AddDays(3));
         await PostAsync(run, Values("new", "Foreground"));
 
         using var capture = new LogCapture();

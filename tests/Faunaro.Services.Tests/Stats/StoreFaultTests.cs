@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Data.Common;
 using System.Net;
 using Faunaro.Services.Stats;
@@ -111,7 +112,7 @@ public class StoreFaultTests
         try
         {
             // A long wait: every answer below must come from the failed write, not from the wait running out.
-            ReportStore store = ReportStore.Start(SqliteReportStore.Open(database, new FixedClock(ServicesRun.ReceivedAt), capture.CreateLogger("store")),
+            ReportStore store = ReportStore.Start(SqliteReportStore.Open(database, new FakeTimeProvider(ServicesRun.ReceivedAt), capture.CreateLogger("store")),
                 TimeSpan.FromSeconds(60));
             Task[] appended;
             using (var holder = new SqliteConnection($"Data Source={database};Pooling=False"))
