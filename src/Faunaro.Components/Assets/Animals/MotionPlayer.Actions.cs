@@ -44,7 +44,7 @@ internal static partial class MotionPlayer
     private static void Rear(Rig r, Span<PartPose> p, float u)
     {
         var up = Env(u, 0f, 0.3f, 0.7f, 1f);
-        var angle = (r.Plan is BodyPlan.Quadruped ? 0.75f : 0.35f) * up;
+        var angle = (r.Plan is BodyPlan.Quadruped ? r.RearAngle : 0.35f) * up;
         PivotRoot(p, Qx(-angle), r.HindPivot);
         for (var i = 0; i < r.Legs.Length; i++)
         {

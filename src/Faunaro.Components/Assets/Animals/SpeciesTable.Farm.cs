@@ -161,6 +161,9 @@ internal static partial class SpeciesTable
             },
         };
         var bb = QuadrupedBuilder.Build(s);
+        // A heavy animal: it lifts its forefeet and trunk off the ground rather than standing up on
+        // its hind legs, which took its head twice its height up and left it half its size to fit.
+        bb.Rig.RearAngle = 0.28f;
         return bb.Finish(index, "African Elephant", "Elephant", [Calls.Trumpet(), Calls.Rumble(1f), Calls.Snort(0.6f)]);
     }
 
