@@ -57,7 +57,7 @@ public static class BubbleScene
         gun.Transform.LocalScale = new Vector3(0.8f);
         // Seen from its side and a little from the front, low on the right: its bubbles leave along
         // -forward, out of the nozzle, up and to the left into the open air, towards the viewer.
-        gun.Transform.EulerAngles = new Vector3(14f, 134f, 0f);
+        gun.Transform.EulerAngles = new Vector3(14f, 118f, 0f);
         var gunLook = gun.AddComponent<MeshRenderer>();
         gunLook.Mesh = ToyModels.BubbleGun();
         gunLook.SharedMaterial = new Material("Gun", Color.White);
