@@ -58,9 +58,10 @@ public static class BubbleScene
         var gun = scene.Create("BubbleGun");
         gun.Transform.Position = new Vector3(0.34f, 1.3f, -4.3f);
         gun.Transform.LocalScale = new Vector3(0.8f);
-        // Seen from its side and a little from the front, low on the right: its bubbles leave along
-        // -forward, out of the nozzle, up and to the left into the open air, towards the viewer.
-        gun.Transform.EulerAngles = new Vector3(14f, 134f, 0f);
+        // Seen nearly side-on, low on the right and aimed up a little: its bubbles leave along -forward,
+        // out of the nozzle, up to the left and a little away from the viewer, into the open air above
+        // the horizon.
+        gun.Transform.EulerAngles = new Vector3(28f, 118f, 0f);
         var gunLook = gun.AddComponent<MeshRenderer>();
         gunLook.Mesh = ToyModels.BubbleGun();
         gunLook.SharedMaterial = new Material("Gun", Color.White);

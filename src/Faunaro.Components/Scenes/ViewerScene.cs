@@ -30,10 +30,10 @@ public static class ViewerScene
     /// <summary>
     /// Whatever it plays, every animal stands between these screen heights (fractions from the bottom):
     /// above the bottom rows and below the top rows, with the banner band of the lowest canvas, a
-    /// 1280 × 720 window's (110 pixels of 720: the top rows end at 0.705). A larger animal is scaled
-    /// down to fit; enlarge brings it back.
+    /// 1280 × 720 window's (110 pixels of 720: the top rows end at 0.705), and a few pixels to spare
+    /// there. A larger animal is scaled down to fit; enlarge brings it back.
     /// </summary>
-    public const float StartLowest = 0.31f, StartHighest = 0.70f;
+    public const float StartLowest = 0.31f, StartHighest = 0.69f;
 
     /// <summary>Each animal stands turned this far from the placer's facing: a three-quarter view of
     /// the camera shows its shape far better than a head-on one, and it still looks at the viewer.</summary>

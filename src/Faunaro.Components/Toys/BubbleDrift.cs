@@ -14,7 +14,7 @@ public sealed class BubbleDrift : Component
     public float lift = 0.85f;
 
     /// <summary>The largest sideways nudge at the start, in metres per second.</summary>
-    public float spread = 0.9f;
+    public float spread = 1.3f;
 
     /// <summary>The bubble's breeze, drawn at the start: how it drifts besides sinking once it has slowed down.</summary>
     public Vector3 breeze;

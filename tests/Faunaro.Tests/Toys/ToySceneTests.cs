@@ -171,6 +171,26 @@ public class ToySceneTests
             Assert.True(late[i] < 0.5f * early[i], $"bubble {i} still flies at {late[i]:0.00} m/s (left at {early[i]:0.00}): it does not drift");
             Assert.True(bubble.Transform.Position.Y > 0.5f, $"bubble {i} fell to {bubble.Transform.Position.Y:0.00}");
         }
+        // Seen from the camera they cross the view out of the nozzle, rather than heading away into the
+        // distance behind the gun: on average more than a sixth of the view's height across the screen,
+        // at least half of them more than a tenth. (The eight start in one place and the physics pushes
+        // them apart along their way, so the volley leaves as a stream: the last ones trail at the nozzle.)
+        var tanHalf = MathF.Tan(app.Runtime.FindWithTag("MainCamera")!.GetComponent<Camera>()!.FieldOfView * MathF.PI / 360f);
+        System.Numerics.Vector2 Screen(System.Numerics.Vector3 world)
+        {
+            var d = world - camera.Position;
+            var depth = System.Numerics.Vector3.Dot(d, camera.Forward);
+            return new System.Numerics.Vector2(System.Numerics.Vector3.Dot(d, camera.Right), System.Numerics.Vector3.Dot(d, camera.Up)) / (depth * tanHalf);
+        }
+        // In halves of the view's height (the screen's centre to its top edge).
+        var moved = volley.Select(v => (Screen(v.Bubble.Transform.Position) - Screen(v.Born)).Length()).ToList();
+        Assert.True(moved.Average() > 0.33f, $"across the screen: {string.Join(", ", moved.Select(m => (m / 2f).ToString("P0")))} of the view's height");
+        Assert.True(moved.Count(m => m > 0.2f) >= volley.Count / 2, $"across the screen: {string.Join(", ", moved.Select(m => (m / 2f).ToString("P0")))} of the view's height");
+        // And most are out in the open by now, clear of the gun's outline on the screen (its bounding box).
+        var outline = gun.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(v => Screen(gun.Transform.TransformPoint(v))).ToList();
+        var (x0, x1, y0, y1) = (outline.Min(p => p.X), outline.Max(p => p.X), outline.Min(p => p.Y), outline.Max(p => p.Y));
+        var clear = volley.Count(v => Screen(v.Bubble.Transform.Position) is var q && (q.X < x0 || q.X > x1 || q.Y < y0 || q.Y > y1));
+        Assert.True(clear >= volley.Count / 2, $"only {clear} of {volley.Count} bubbles are clear of the gun on the screen");
         // Seen from the camera the volley is a cloud: spread across and up, not one row along the horizon.
         var across = volley.Select(v => System.Numerics.Vector3.Dot(v.Bubble.Transform.Position, camera.Right)).ToList();
         var up = volley.Select(v => System.Numerics.Vector3.Dot(v.Bubble.Transform.Position, camera.Up)).ToList();

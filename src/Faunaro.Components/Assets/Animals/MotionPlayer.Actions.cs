@@ -44,7 +44,7 @@ internal static partial class MotionPlayer
     private static void Rear(Rig r, Span<PartPose> p, float u)
     {
         var up = Env(u, 0f, 0.3f, 0.7f, 1f);
-        var angle = (r.Plan is BodyPlan.Quadruped ? 0.75f : 0.35f) * up;
+        var angle = (r.Plan is BodyPlan.Quadruped ? r.RearAngle : 0.35f) * up;
         PivotRoot(p, Qx(-angle), r.HindPivot);
         for (var i = 0; i < r.Legs.Length; i++)
         {
@@ -271,7 +271,8 @@ internal static partial class MotionPlayer
         var pre = Bump(u, 0f, 0.3f);
         var air = Bump(u, 0.25f, 0.75f);
         var land = Bump(u, 0.72f, 1f);
-        var height = (r.Hops || r.Plan == BodyPlan.Kangaroo ? 0.6f : 0.45f) * r.Height;
+        // High enough to read as a leap, low enough that fitting the leap leaves the animal its size on screen.
+        var height = (r.Hops || r.Plan == BodyPlan.Kangaroo ? 0.4f : 0.3f) * r.Height;
         var crouch = (pre + land) * (1f - air);
         p[0].Position.Y += height * air - 0.12f * r.LegLength * crouch;
         Pre(p, 0, Qx(-0.25f * MathF.Sin(Tau * Clamp01((u - 0.25f) / 0.5f))));

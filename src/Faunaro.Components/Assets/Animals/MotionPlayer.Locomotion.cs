@@ -196,6 +196,14 @@ internal static partial class MotionPlayer
         var pitch = kind switch { FlyKind.Cruise => 0.08f, FlyKind.Fast => 0.25f, _ => -0.5f };
         var sweep = kind switch { FlyKind.Cruise => 0.1f, FlyKind.Fast => 0.45f, _ => -0.1f };
         var bob = kind == FlyKind.Hover ? 0.06f : 0.03f;
+        if (r.Plan == BodyPlan.Bat && kind == FlyKind.Hover)
+        {
+            // The bat hovers as its idle, seen from above and in front (the viewer looks 40° down): a
+            // nose-up body turns its wings edge-on to that view, a level one shows their membranes,
+            // and a shallower beat keeps them spread most of the time.
+            pitch = 0.05f;
+            amp = 0.55f;
+        }
         p[0].Position.Y = r.RootRest.Y + r.FlyHeight + bob * r.Height * MathF.Sin(beat + 1.2f);
         p[0].Rotation = Qx(pitch);
         var turned = pitch - RestPitch(r);

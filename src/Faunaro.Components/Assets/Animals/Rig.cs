@@ -37,6 +37,8 @@ internal sealed class Rig
     public AttackStyle AttackA = AttackStyle.Lunge;
     public AttackStyle AttackB = AttackStyle.Rear;
     public float FlyHeight = 0.6f;
+    /// <summary>How far a four-legged animal rears up on its hind legs, in radians.</summary>
+    public float RearAngle = 0.75f;
     /// <summary>Share of the eating bend done by pitching the whole body (birds peck with it).</summary>
     public float EatBodyShare;
 

@@ -29,23 +29,27 @@ internal static partial class SpeciesTable
         var red = Hex(0xD6262A);
         var yellow = Hex(0xF2C12E);
         var blue = Hex(0x2A5FC8);
+        // A large parrot, as big in the body as the rooster, with a tail longer than its body, a big
+        // pale hooked beak, a bare white face and red, yellow and blue wings.
         var s = new BirdShape
         {
-            BodyLength = 0.34f, BodyWidth = 0.22f, BodyHeight = 0.24f, BodyPitch = -1.05f,
-            LegLength = 0.14f, LegRadius = 0.016f, NeckLength = 0.05f, NeckRadius = 0.065f, HeadRadius = 0.075f,
-            BeakLength = 0.07f, BeakHook = 0.06f, WingLength = 0.55f, WingChord = 0.2f, TailLength = 0.5f, TailWidth = 0.09f,
+            BodyLength = 0.5f, BodyWidth = 0.32f, BodyHeight = 0.35f, BodyPitch = -1.05f,
+            LegLength = 0.18f, LegRadius = 0.022f, NeckLength = 0.07f, NeckRadius = 0.095f, HeadRadius = 0.11f,
+            BeakLength = 0.11f, BeakHook = 0.09f, WingLength = 0.55f, WingChord = 0.26f, TailLength = 0.75f, TailWidth = 0.13f,
             Body = red, Belly = red, HeadColor = red, Beak = Hex(0xEDE6D8), Legs = Hex(0x5A5250),
-            WingPaint = p => MathF.Abs(p.X) < 0.06f ? red : yellow, WingTip = blue, Tail = red, EyeSize = 0.012f, EyeRing = Hex(0xF4F0EA),
+            WingPaint = p => MathF.Abs(p.X) < 0.09f ? red : yellow, WingTip = blue, Tail = red, EyeSize = 0.017f, EyeRing = Hex(0xF4F0EA),
             Decorate = q =>
             {
                 // Blue-tipped long tail and a white face patch.
-                q.TailMesh.Ellipsoid(new Vector3(0, 0.005f, -0.42f), new Vector3(0.03f, 0.012f, 0.12f), Quaternion.Identity, blue, 4, 8);
+                q.TailMesh.Ellipsoid(new Vector3(0, 0.007f, -0.63f), new Vector3(0.045f, 0.018f, 0.18f), Quaternion.Identity, blue, 4, 8);
                 var hr = q.Shape.HeadRadius;
                 for (var side = -1; side <= 1; side += 2)
                     q.HeadMesh.Ellipsoid(new Vector3(side * hr * 0.6f, -hr * 0.1f, hr * 0.45f), new Vector3(hr * 0.35f, hr * 0.4f, hr * 0.4f), Quaternion.Identity, Hex(0xF4F0EA), 4, 8);
             },
         };
         var b = BirdBuilder.Build(s);
+        // It flies low over the ground, so it stays large on the screen whatever it plays.
+        b.Rig.FlyHeight = 0.4f;
         return b.Finish(index, "Scarlet Macaw", "Macaw", [Calls.Squawk(1f), Calls.Squawk(1.3f), Calls.Chirp(0.6f, 2)]);
     }
 
@@ -145,42 +149,56 @@ internal static partial class SpeciesTable
 
     private static AnimalBlueprint Bat(int index)
     {
-        var fur = Hex(0x5A4236);
-        var membrane = Hex(0x3A2A26);
+        var fur = Hex(0x6A4A36);
+        var mantle = Hex(0xB07A42);
+        var membrane = Hex(0x7A4A3C);
+        var bone = Hex(0x2E201B);
         var b = new RigBuilder();
         var r = b.Rig;
         r.Plan = BodyPlan.Bat;
         r.FlyHeight = 0.55f;
         r.LegLength = 0.05f;
-        var body = new MeshBuilder().Ellipsoid(Vector3.Zero, new Vector3(0.07f, 0.07f, 0.12f), Quaternion.Identity, Paints.Belly(fur, Hex(0x7A5E4C), -0.02f), 7, 10);
+        // A fruit bat: a furry body with a golden mantle over the shoulders, a fox-like face with
+        // big upright ears, and wide membrane wings stretched over long finger bones.
+        var body = new MeshBuilder().Ellipsoid(Vector3.Zero, new Vector3(0.08f, 0.08f, 0.13f), Quaternion.Identity, Paints.Belly(fur, Hex(0x8A6A50), -0.02f), 7, 10);
+        body.Ellipsoid(new Vector3(0, 0.015f, 0.07f), new Vector3(0.075f, 0.07f, 0.07f), Quaternion.Identity, mantle, 6, 10);
         var root = b.Add("body", -1, new Vector3(0, 0.1f, 0), body);
-        var head = new MeshBuilder().Ellipsoid(Vector3.Zero, new Vector3(0.055f, 0.05f, 0.055f), Quaternion.Identity, fur, 6, 10);
-        head.Ellipsoid(new Vector3(0, -0.01f, 0.05f), new Vector3(0.025f, 0.022f, 0.03f), Quaternion.Identity, Hex(0x4A342A), 4, 6);
-        head.Ellipsoid(new Vector3(0, 0, 0.078f), new Vector3(0.014f, 0.01f, 0.006f), Quaternion.Identity, Palette.Nose, 3, 6);
-        PartKit.PointyEars(head, Vector3.Zero, new Vector3(0.055f, 0.05f, 0.055f), new Vector3(0.5f, 0.8f, 0f), 0.045f, fur, Hex(0xC08A80), 0.5f);
-        PartKit.Eyes(head, Vector3.Zero, new Vector3(0.055f, 0.05f, 0.055f), new Vector3(0.55f, 0.35f, 0.75f), 0.01f, null, Hex(0x101010));
-        var hi = b.Add("head", root, new Vector3(0, 0.03f, 0.13f), head);
-        var jaw = b.Add("jaw", hi, new Vector3(0, -0.025f, 0.02f), new MeshBuilder()
-            .Ellipsoid(new Vector3(0, 0, 0.03f), new Vector3(0.02f, 0.008f, 0.03f), Quaternion.Identity, Hex(0x4A342A), 4, 6)
-            .Cone(new Vector3(0.01f, 0.0f, 0.05f), new Vector3(0.01f, 0.015f, 0.05f), 0.004f, Palette.Claw, 4)
-            .Cone(new Vector3(-0.01f, 0.0f, 0.05f), new Vector3(-0.01f, 0.015f, 0.05f), 0.004f, Palette.Claw, 4));
+        var hr = new Vector3(0.06f, 0.055f, 0.06f);
+        var head = new MeshBuilder().Ellipsoid(Vector3.Zero, hr, Quaternion.Identity, mantle, 6, 10);
+        head.Ellipsoid(new Vector3(0, -0.012f, 0.06f), new Vector3(0.028f, 0.024f, 0.04f), Quaternion.Identity, Hex(0x5A3E2E), 4, 8);
+        head.Ellipsoid(new Vector3(0, -0.004f, 0.098f), new Vector3(0.014f, 0.01f, 0.006f), Quaternion.Identity, Palette.Nose, 3, 6);
+        PartKit.PointyEars(head, Vector3.Zero, hr, new Vector3(0.55f, 0.8f, -0.05f), 0.07f, fur, Hex(0xC08A80), 0.55f);
+        PartKit.Eyes(head, Vector3.Zero, hr, new Vector3(0.5f, 0.35f, 0.78f), 0.013f, null, Hex(0x101010));
+        var hi = b.Add("head", root, new Vector3(0, 0.035f, 0.14f), head);
+        var jaw = b.Add("jaw", hi, new Vector3(0, -0.03f, 0.03f), new MeshBuilder()
+            .Ellipsoid(new Vector3(0, 0, 0.035f), new Vector3(0.02f, 0.008f, 0.032f), Quaternion.Identity, Hex(0x5A3E2E), 4, 6)
+            .Cone(new Vector3(0.01f, 0.0f, 0.055f), new Vector3(0.01f, 0.015f, 0.055f), 0.004f, Palette.Claw, 4)
+            .Cone(new Vector3(-0.01f, 0.0f, 0.055f), new Vector3(-0.01f, 0.015f, 0.055f), 0.004f, Palette.Claw, 4));
         r.Head = hi;
         r.Jaw = jaw;
         var wings = new WingRig[2];
         for (var side = -1; side <= 1; side += 2)
         {
             float x = side;
-            // Arm membrane: shoulder to wrist, trailing edge back to the body.
+            // Arm: the forearm bone from the shoulder to the wrist, its membrane back to the flank.
+            var wrist = new Vector3(x * 0.3f, 0.01f, 0.05f);
             var inner = new MeshBuilder()
-                .Polygon([new(0, 0, 0.02f), new(x * 0.24f, 0.01f, 0.04f), new(x * 0.22f, 0, -0.08f), new(x * 0.1f, 0, -0.1f), new(0, 0, -0.12f)], membrane)
-                .Limb(Vector3.Zero, new Vector3(x * 0.24f, 0.01f, 0.04f), 0.012f, 0.008f, fur, 5);
-            var outer = new MeshBuilder()
-                .Polygon([new(0, 0, 0), new(x * 0.2f, 0, 0.03f), new(x * 0.28f, 0, -0.02f), new(x * 0.2f, 0, -0.09f), new(x * 0.1f, 0, -0.07f), new(0, 0, -0.08f)], membrane);
-            Vector3[] fingers = [new(x * 0.28f, 0, -0.02f), new(x * 0.2f, 0, -0.09f), new(x * 0.1f, 0, -0.07f)];
-            foreach (var f in fingers) outer.Limb(Vector3.Zero, f, 0.005f, 0.003f, Hex(0x2A1E1A), 4);
-            var wi = b.Add(side < 0 ? "left wing" : "right wing", root, new Vector3(x * 0.05f, 0.03f, 0.04f),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x * 0.25f), inner);
-            var wo = b.Add(side < 0 ? "left hand" : "right hand", wi, new Vector3(x * 0.24f, 0.01f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 0.6f), outer);
+                .Polygon([new(0, 0, 0.03f), wrist, new(x * 0.26f, 0, -0.1f), new(x * 0.12f, 0, -0.13f), new(0, 0, -0.14f)], membrane)
+                .Limb(Vector3.Zero, wrist, 0.014f, 0.01f, fur, 5);
+            // Hand: four long fingers fanned from the wrist, the membrane between them scalloped
+            // (its edge curves in between two tips), and a clawed thumb at the wrist.
+            Vector3[] tips = [new(x * 0.26f, 0.005f, 0.09f), new(x * 0.38f, 0, -0.01f), new(x * 0.32f, 0, -0.14f), new(x * 0.14f, 0, -0.17f), new(0, 0, -0.15f)];
+            var outer = new MeshBuilder();
+            for (var f = 0; f + 1 < tips.Length; f++)
+            {
+                var scallop = (tips[f] + tips[f + 1]) * 0.5f * 0.8f;
+                outer.Polygon([Vector3.Zero, tips[f], scallop], membrane).Polygon([Vector3.Zero, scallop, tips[f + 1]], membrane);
+            }
+            for (var f = 0; f + 1 < tips.Length; f++) outer.Limb(Vector3.Zero, tips[f], 0.008f, 0.004f, bone, 4);
+            outer.Cone(Vector3.Zero, new Vector3(x * 0.015f, 0.02f, 0.04f), 0.006f, Palette.Claw, 4);
+            var wi = b.Add(side < 0 ? "left wing" : "right wing", root, new Vector3(x * 0.06f, 0.035f, 0.05f),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 0.3f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x * 0.25f), inner);
+            var wo = b.Add(side < 0 ? "left hand" : "right hand", wi, wrist, Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 0.3f), outer);
             wings[(side + 1) / 2] = new WingRig(wi, wo, side);
         }
         r.Wings = wings;

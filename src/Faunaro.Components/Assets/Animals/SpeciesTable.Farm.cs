@@ -161,30 +161,48 @@ internal static partial class SpeciesTable
             },
         };
         var bb = QuadrupedBuilder.Build(s);
+        // A heavy animal: it lifts its forefeet and trunk off the ground rather than standing up on
+        // its hind legs, which took its head twice its height up and left it half its size to fit.
+        bb.Rig.RearAngle = 0.28f;
         return bb.Finish(index, "African Elephant", "Elephant", [Calls.Trumpet(), Calls.Rumble(1f), Calls.Snort(0.6f)]);
     }
 
     private static AnimalBlueprint Rhino(int index)
     {
         var grey = Hex(0x8D8782);
+        var fold = Hex(0x7B7570);
+        var horn = Hex(0xB3A899);
         var s = new QuadrupedShape
         {
-            BodyLength = 1.3f, BodyWidth = 0.62f, BodyHeight = 0.64f, ChestScale = 1.05f, RumpScale = 1f,
+            BodyLength = 1.3f, BodyWidth = 0.6f, BodyHeight = 0.6f, ChestScale = 1.1f, RumpScale = 1f,
             LegLength = 0.42f, LegRadius = 0.1f, ThighScale = 1.3f, Feet = FootKind.Pad,
-            NeckLength = 0.14f, NeckRadius = 0.22f, NeckAngle = 0.1f, NeckBase = 0.05f,
-            HeadLength = 0.42f, HeadWidth = 0.26f, HeadHeight = 0.26f, HeadPitch = 0.45f,
-            SnoutLength = 0.2f, SnoutWidth = 0.2f, SnoutHeight = 0.16f,
-            Ears = EarKind.Pointy, EarSize = 0.05f, EyeSize = 0.016f, EyeWhites = false,
+            // The long head carried low, nose near the ground: the grazer's stance.
+            NeckLength = 0.14f, NeckRadius = 0.22f, NeckAngle = 0.05f, NeckBase = 0.05f,
+            HeadLength = 0.52f, HeadWidth = 0.3f, HeadHeight = 0.28f, HeadPitch = 0.42f,
+            SnoutLength = 0.12f, SnoutWidth = 0.26f, SnoutHeight = 0.17f,
+            Ears = EarKind.Pointy, EarSize = 0.08f, EyeSize = 0.016f, EyeWhites = false, EarInner = Hex(0x6E6662),
             Tail = TailKind.Tuft, TailLength = 0.3f, TailRadius = 0.02f, TailLift = -1.2f, TailCurl = 0f, TailTip = Hex(0x3A3636),
             Coat = grey, Belly = Hex(0x807A75), FootColor = Hex(0x5E5854), NoseColor = Hex(0x4A4440),
             GaitPeriod = 1.4f, AttackA = AttackStyle.Headbutt, AttackB = AttackStyle.Headbutt,
             Decorate = q =>
             {
                 var c = q.SnoutCenter;
-                q.HeadMesh.Cone(c + new Vector3(0, 0.05f, 0.04f), c + new Vector3(0, 0.3f, 0.1f), 0.06f, Palette.Horn, 7);
-                q.HeadMesh.Cone(c + new Vector3(0, 0.08f, -0.1f), c + new Vector3(0, 0.2f, -0.12f), 0.045f, Palette.Horn, 7);
-                // Skin folds at shoulder and hip.
-                q.BodyMesh.Ellipsoid(new Vector3(0, 0.02f, 0.28f), new Vector3(0.33f, 0.33f, 0.06f), Quaternion.Identity, Hex(0x837D78), 6, 12);
+                var sr = q.SnoutRadii;
+                // Two horns in a row on the nose, the front one long, thick at the root and swept
+                // back a little, the rear one short; both horn-grey, not the pale of ivory.
+                var frontRoot = c + new Vector3(0, sr.Y * 0.6f, sr.Z * 0.45f);
+                q.HeadMesh.Lathe(frontRoot, frontRoot + new Vector3(0, 0.32f, -0.07f),
+                    [new(0f, 0.075f), new(0.11f, 0.055f), new(0.25f, 0.028f), new(0.33f, 0f)], Paints.Solid(horn), 9, 0.8f);
+                var rearRoot = q.HeadCenter + new Vector3(0, q.HeadRadii.Y * 0.93f, q.HeadRadii.Z * 0.2f);
+                q.HeadMesh.Lathe(rearRoot, rearRoot + new Vector3(0, 0.14f, -0.03f),
+                    [new(0f, 0.05f), new(0.07f, 0.032f), new(0.14f, 0f)], Paints.Solid(horn), 8, 0.8f);
+                // The broad, square lip of a grazer: flat in front, as wide as the muzzle.
+                q.HeadMesh.Box(c + new Vector3(0, -sr.Y * 0.3f, sr.Z * 0.45f), new Vector3(sr.X * 1.9f, sr.Y * 1.05f, sr.Z * 1.1f), Quaternion.Identity, Hex(0x86807B));
+                // The shoulder hump, the neck's muscle rising over the forelegs.
+                q.BodyMesh.Ellipsoid(new Vector3(0, 0.25f, 0.34f), new Vector3(0.22f, 0.13f, 0.22f), Quaternion.Identity, grey, 6, 10);
+                // Skin folds at the shoulder and the hip.
+                q.BodyMesh.Ellipsoid(new Vector3(0, 0.02f, 0.28f), new Vector3(0.33f, 0.33f, 0.06f), Quaternion.Identity, fold, 6, 12);
+                q.BodyMesh.Ellipsoid(new Vector3(0, 0.01f, -0.36f), new Vector3(0.32f, 0.31f, 0.05f), Quaternion.Identity, fold, 6, 12);
             },
         };
         var b = QuadrupedBuilder.Build(s);
@@ -296,6 +314,18 @@ internal static partial class SpeciesTable
             Tail = TailKind.Bushy, TailLength = 0.36f, TailRadius = 0.028f, TailLift = 1.35f, TailCurl = 1.2f,
             Coat = red, Belly = Hex(0xF0E4D0), FootColor = Hex(0x7A3A1C),
             GaitPeriod = 0.45f, Hops = true,
+            Decorate = q =>
+            {
+                // The plume: the tail's fur stands out far wider than its bone, along its whole curve.
+                var fur = Hex(0xC0622E);
+                var half = q.Shape.TailLength / 2f;
+                var root = q.Builder.MeshOf(q.Tail[0]);
+                var tip = q.Builder.MeshOf(q.Tail[1]);
+                for (var k = 0; k < 3; k++)
+                    root.Ellipsoid(new Vector3(0, 0, -half * (0.3f + 0.33f * k)), new Vector3(0.05f + 0.008f * k, 0.055f + 0.008f * k, half * 0.32f), Quaternion.Identity, fur, 5, 8);
+                for (var k = 0; k < 3; k++)
+                    tip.Ellipsoid(new Vector3(0, 0, -half * (0.2f + 0.3f * k)), new Vector3(0.065f - 0.008f * k, 0.07f - 0.01f * k, half * 0.3f), Quaternion.Identity, fur, 5, 8);
+            },
         };
         var b = QuadrupedBuilder.Build(s);
         return b.Finish(index, "Red Squirrel", "Squirrel", [Calls.Chatter(1f), Calls.Squeak(0.8f, 3), Calls.Click(5, 0.7f)]);

@@ -144,18 +144,25 @@ internal static partial class SpeciesTable
         {
             BodyLength = 1.05f, BodyWidth = 0.42f, BodyHeight = 0.46f, ChestScale = 1f,
             LegLength = 0.95f, LegRadius = 0.05f, ThighScale = 1.8f, KneeShare = 0.5f, Feet = FootKind.Pad,
-            NeckLength = 0.55f, NeckRadius = 0.08f, NeckAngle = 0.35f, NeckBase = 0.05f,
-            HeadLength = 0.24f, HeadWidth = 0.15f, HeadHeight = 0.15f, HeadPitch = -0.35f,
-            SnoutLength = 0.17f, SnoutWidth = 0.12f, SnoutHeight = 0.11f, SnoutColor = Hex(0xB48E5C),
-            Ears = EarKind.Small, EarSize = 0.04f, EyeSize = 0.022f,
+            // The long neck dips forward from the shoulders and rises to a head held high.
+            NeckLength = 0.5f, NeckRadius = 0.09f, NeckAngle = 0.75f, NeckBase = 0.0f,
+            HeadLength = 0.3f, HeadWidth = 0.17f, HeadHeight = 0.17f, HeadPitch = 0.1f,
+            SnoutLength = 0.2f, SnoutWidth = 0.13f, SnoutHeight = 0.12f, SnoutColor = Hex(0xB48E5C),
+            Ears = EarKind.Small, EarSize = 0.05f, EyeSize = 0.024f,
             Tail = TailKind.Tuft, TailLength = 0.4f, TailRadius = 0.02f, TailLift = -1.2f, TailCurl = 0f, TailTip = Hex(0x6E5232),
             Coat = sand, Belly = Hex(0xD6B481), FootColor = Hex(0x8E6E46),
             GaitPeriod = 1.6f, AttackA = AttackStyle.Headbutt,
             Decorate = q =>
             {
-                // The hump, and the neck's upward bend into the head.
-                q.BodyMesh.Ellipsoid(new Vector3(0, 0.2f, -0.02f), new Vector3(0.15f, 0.15f, 0.22f), Quaternion.Identity, Paints.Solid(sand), 7, 12);
-                q.NeckMesh.Limb(q.NeckDir * q.Shape.NeckLength, q.NeckDir * q.Shape.NeckLength + new Vector3(0, 0.0f, 0.02f), 0.085f, 0.085f, sand, 8);
+                // The one tall hump in the middle of the back.
+                q.BodyMesh.Ellipsoid(new Vector3(0, 0.22f, -0.02f), new Vector3(0.17f, 0.2f, 0.27f), Quaternion.Identity, Paints.Solid(sand), 7, 12);
+                // The neck's deep lower curve: thick where it leaves the chest, bowing forward and down.
+                var d = q.NeckDir;
+                q.NeckMesh.Ellipsoid(new Vector3(0, -0.05f, 0.12f), new Vector3(0.1f, 0.13f, 0.17f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), sand, 6, 10);
+                q.NeckMesh.Limb(d * q.Shape.NeckLength * 0.8f, d * q.Shape.NeckLength, 0.08f, 0.075f, sand, 8);
+                // The camel's heavy, hanging lower lip.
+                var c = q.SnoutCenter;
+                q.HeadMesh.Ellipsoid(c + new Vector3(0, -q.SnoutRadii.Y * 0.8f, q.SnoutRadii.Z * 0.35f), new Vector3(0.055f, 0.03f, 0.07f), Quaternion.Identity, Hex(0xA88452), 4, 8);
             },
         };
         var b = QuadrupedBuilder.Build(s);
