@@ -29,11 +29,21 @@ public static class ViewerScene
 
     /// <summary>
     /// Whatever it plays, every animal stands between these screen heights (fractions from the bottom):
-    /// above the bottom rows and below the top rows, with the banner band of the lowest canvas, a
-    /// 1280 × 720 window's (110 pixels of 720: the top rows end at 0.705), and a few pixels to spare
-    /// there. A larger animal is scaled down to fit; enlarge brings it back.
+    /// above the bottom rows and below the top rows, with the banner band of the tightest 9 : 16
+    /// canvas, a 405 × 720 one (110 pixels of 720: the top rows end at 0.705), and a few pixels to
+    /// spare there. A larger animal is scaled down to fit; enlarge brings it back.
     /// </summary>
     public const float StartLowest = 0.31f, StartHighest = 0.69f;
+
+    /// <summary>
+    /// The same for a canvas wider than 9 : 16 (a landscape or square window's): its interface is
+    /// larger against its height, so the rows reach further in (at 540 × 720 the bottom rows end at
+    /// 0.346 and the top rows begin at 0.686).
+    /// </summary>
+    public const float WideStartLowest = 0.36f, WideStartHighest = 0.675f;
+
+    /// <summary>Whether the scene's canvas is wider than the phone's 9 : 16.</summary>
+    private static bool IsWide(Scene scene) => scene.Runtime.Screen.Width * 16 > scene.Runtime.Screen.Height * 9 + 8;
 
     /// <summary>Each animal stands turned this far from the placer's facing: a three-quarter view of
     /// the camera shows its shape far better than a head-on one, and it still looks at the viewer.</summary>
@@ -65,6 +75,7 @@ public static class ViewerScene
         public required Scene Scene;
         public required AnimalAssets Assets;
         public required StandardLayout Layout;
+        public required bool Wide;
         public GameObject CameraObj = null!;
         public SelectPlanePlacer Placer = null!;
         public Buyut Buyut = null!;
@@ -85,7 +96,8 @@ public static class ViewerScene
         // rest once the animals are built (at the first visit that is done by worker threads, and
         // the scene fills in a few frames later).
         var layout = StandardLayout.Create(scene);
-        AnimalAssets.When(scene, assets => Build(new Parts { Scene = scene, Assets = assets, Layout = layout }), prepare: assets => StartScalesOf(assets));
+        var wide = IsWide(scene);
+        AnimalAssets.When(scene, assets => Build(new Parts { Scene = scene, Assets = assets, Layout = layout, Wide = wide }), prepare: assets => StartScalesOf(assets, wide));
     }
 
     private static void Build(Parts parts)
@@ -139,7 +151,7 @@ public static class ViewerScene
         p.Buyut = placerObj.AddComponent<Buyut>();
         placer.cam = p.CameraObj;
         var blueprints = p.Assets.Blueprints;
-        var scales = StartScalesOf(p.Assets);
+        var scales = StartScalesOf(p.Assets, p.Wide);
         var animals = new GameObject[blueprints.Length];
         var spins = new SpinLogic[animals.Length];
         p.Names = new string[animals.Length];
@@ -323,21 +335,21 @@ public static class ViewerScene
 
     // Worked out once per set of animals, kept while the set lives. Every clip is sampled: about 350 ms
     // of work for the forty, spread over the cores (each animal's fit is its own).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimalAssets, float[]> StartScales = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimalAssets, float[]> StartScales = new(), WideStartScales = new();
 
-    /// <summary>The forty start scales, worked out once per set of animals (at the first visit on the worker that builds them).</summary>
-    private static float[] StartScalesOf(AnimalAssets assets) => StartScales.GetValue(assets, a =>
+    /// <summary>The forty start scales for a canvas of the phone's shape or a wider one, worked out once per set of animals (at the first visit on the worker that builds them).</summary>
+    private static float[] StartScalesOf(AnimalAssets assets, bool wide) => (wide ? WideStartScales : StartScales).GetValue(assets, a =>
     {
         var scales = new float[a.Blueprints.Length];
-        Parallel.For(0, scales.Length, i => scales[i] = StartScale(a.Blueprints[i]));
+        Parallel.For(0, scales.Length, i => scales[i] = StartScale(a.Blueprints[i], wide));
         return scales;
     });
 
     /// <summary>The animal object's scale at the start: <see cref="AnimalScale"/>, less for one that would not fit between the rows.</summary>
-    public static float StartScale(Assets.Animals.AnimalBlueprint blueprint)
+    public static float StartScale(Assets.Animals.AnimalBlueprint blueprint, bool wide = false)
     {
         return StartFit.Scale(blueprint, AnimalScale, Engine.Devices.SimulatedGyroscope.StartLookDown, SelectPlanePlacer.StartHeight,
-            ViewerDevices.FieldOfView, AnimalTurn, StartLowest, StartHighest);
+            ViewerDevices.FieldOfView, AnimalTurn, wide ? WideStartLowest : StartLowest, wide ? WideStartHighest : StartHighest);
     }
 
     private static string[][] SoundLabels(AnimalAssets assets)

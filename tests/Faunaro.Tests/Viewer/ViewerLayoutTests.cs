@@ -393,12 +393,13 @@ public class ViewerLayoutTests
     /// (the blend in included, then the next clip straight after it, then back to idle), projected by
     /// the real camera every thirtieth of a second: no point of the animal reaches the top rows or
     /// sinks into the bottom ones. The sizes: the default window on a 1024-pixel-high screen, a phone
-    /// of 720 × 1280, and the canvas of a 1280 × 720 window.
+    /// of 720 × 1280, a 9 : 16 canvas 720 high, and the wider canvas a 1280 × 720 window gets.
     /// </summary>
     [Theory]
     [InlineData(518, 921)]
     [InlineData(720, 1280)]
     [InlineData(405, 720)]
+    [InlineData(540, 720)]
     public void Through_every_clip_every_animal_stays_between_the_top_and_the_bottom_controls(int width, int height)
     {
         using var app = Viewer(width, height, banner: true);
