@@ -116,6 +116,39 @@ public class FleetTests
         }
     }
 
+    [Theory]
+    [PostgresStore]
+    public async Task The_first_instance_on_a_new_database_brings_its_folders_documents_and_a_later_one_changes_nothing(string store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        string database = await TestPostgres.CreateDatabaseAsync();
+        string edited = Catalog.Replace("INSTANCE", "edited-before-the-move", StringComparison.Ordinal);
+        ServicesRun? first = null, second = null;
+        try
+        {
+            // A machine whose catalogue was edited while it kept its reports in SQLite moves to PostgreSQL.
+            first = await ServicesRun.StartAsync(Store.Postgres, prepare: folder => File.WriteAllText(Path.Combine(folder, DocumentCheck.CatalogName), edited), database: database);
+            second = await ServicesRun.StartAsync(Store.Postgres, database: database);
+            foreach (ServicesRun run in (ServicesRun[])[first, second])
+            {
+                using JsonDocument document = JsonDocument.Parse(await run.Console.GetStringAsync(DocumentPath));
+                Assert.Equal(edited, document.RootElement.GetProperty("text").GetString());
+                Assert.Equal(JsonValueKind.Null, document.RootElement.GetProperty("previous").ValueKind);
+                Assert.Contains("https://faunaro.example/edited-before-the-move", await run.Client.GetStringAsync("/" + DocumentCheck.CatalogName), StringComparison.Ordinal);
+            }
+            // The second instance's folder holds the shipped catalogue, which it did not put over the edit.
+            Assert.Equal(Faunaro.Services.Documents.DefaultDocuments.HouseAdCatalog(), await File.ReadAllTextAsync(Path.Combine(second.DataDirectory, DocumentCheck.CatalogName)));
+        }
+        finally
+        {
+            if (second is not null)
+                await second.DisposeAsync();
+            if (first is not null)
+                await first.DisposeAsync();
+            await TestPostgres.DropDatabaseAsync(database);
+        }
+    }
+
     private static ServicesOptions Public(ServicesOptions o) => new()
     {
         DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Clock = o.Clock,
