@@ -1,7 +1,7 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
 // Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
 // the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder (with PostgreSQL, the
-// reports and the two documents live in the database, so that several instances serve the same).
+// reports, the two documents and the uploaded pictures live in the database, so that several instances serve the same).
 // Also: the maker's console at /console and the /stats/* reads, open only with the console token (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
 // Trap: the cipher key, the console token and the database connection string are secrets; they are checked here
@@ -30,13 +30,13 @@ public sealed class ServicesHost : IAsyncDisposable
     private RetentionSweeper? _sweeper;
     private int _stopped;
 
-    private readonly DocumentStore _documents;
+    private readonly ContentStore _content;
 
-    private ServicesHost(WebApplication app, IReportStore store, DocumentStore documents, DataFolder folder)
+    private ServicesHost(WebApplication app, IReportStore store, ContentStore content, DataFolder folder)
     {
         this._app = app;
         this._store = store;
-        this._documents = documents;
+        this._content = content;
         Folder = folder;
     }
 
@@ -145,14 +145,14 @@ public sealed class ServicesHost : IAsyncDisposable
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
         IReportStore? store = null;
-        DocumentStore? documents = null;
+        ContentStore? content = null;
         try
         {
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
             store = await ReportStore.OpenAsync(options, folder, log, ct);
-            documents = await DocumentStore.OpenAsync(options, folder, log, ct);
+            content = await ContentStore.OpenAsync(options, folder, log, ct);
 
-            var host = new ServicesHost(app, store, documents, folder);
+            var host = new ServicesHost(app, store, content, folder);
             app.Use((context, next) =>
             {
                 context.Response.Headers.XContentTypeOptions = "nosniff";
@@ -161,9 +161,9 @@ public sealed class ServicesHost : IAsyncDisposable
             var access = new ConsoleAccess(options.ConsoleToken);
             ConsoleEndpoints.UseGate(app, access);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
-            ConsoleEndpoints.Map(app, access, store, documents, folder, log);
-            DocumentEndpoints.Map(app, documents, request => host.DocumentBaseUrl(request, options));
-            PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log));
+            ConsoleEndpoints.Map(app, access, store, content, log);
+            DocumentEndpoints.Map(app, content, request => host.DocumentBaseUrl(request, options));
+            PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log), content);
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
             if (listener is not null)
@@ -181,8 +181,8 @@ public sealed class ServicesHost : IAsyncDisposable
         }
         catch
         {
-            if (documents is not null)
-                await documents.DisposeAsync();
+            if (content is not null)
+                await content.DisposeAsync();
             if (store is not null)
                 await store.DisposeAsync();
             await app.DisposeAsync();
@@ -199,7 +199,7 @@ public sealed class ServicesHost : IAsyncDisposable
         if (_sweeper is not null)
             await _sweeper.DisposeAsync();
         await _store.DisposeAsync();
-        await _documents.DisposeAsync();
+        await _content.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()

@@ -28,7 +28,7 @@ public class FleetTests
 
     [Theory]
     [PostgresStore]
-    public async Task A_report_a_sign_in_and_a_document_edit_through_either_instance_are_seen_through_the_other(string store)
+    public async Task A_report_a_sign_in_a_document_edit_and_a_picture_through_either_instance_are_seen_through_the_other(string store)
     {
         Assert.Equal(Store.Postgres, store);
         using var time = new CancellationTokenSource(Timeout);
@@ -101,6 +101,21 @@ public class FleetTests
                 using JsonDocument after = JsonDocument.Parse(await ReadAsync(browser, proxy, reader, DocumentPath, time.Token));
                 Assert.Equal(edited, after.RootElement.GetProperty("text").GetString());
                 Assert.Equal(current.RootElement.GetProperty("text").GetString(), after.RootElement.GetProperty("previous").GetString());
+
+                // A house-ad picture uploaded through one instance is the one the other serves.
+                byte[] picture = PngHeader(640, 100 + (uint)writer);
+                proxy.Next = writer;
+                using (HttpResponseMessage uploaded = await browser.PutAsync("/console/api/pictures/banner-2.png", new ByteArrayContent(picture), time.Token))
+                {
+                    Assert.Equal(writer, FleetProxy.InstanceOf(uploaded));
+                    Assert.Equal(HttpStatusCode.OK, uploaded.StatusCode);
+                }
+                proxy.Next = reader;
+                using (HttpResponseMessage shown = await browser.GetAsync("/img/banner-2.png", time.Token))
+                {
+                    Assert.Equal(reader, FleetProxy.InstanceOf(shown));
+                    Assert.Equal(picture, await shown.Content.ReadAsByteArrayAsync(time.Token));
+                }
             }
 
             // Both instances wrote into the one table, and nothing twice.
@@ -147,6 +162,16 @@ public class FleetTests
                 await first.DisposeAsync();
             await TestPostgres.DropDatabaseAsync(database);
         }
+    }
+
+    /// <summary>The start of a PNG of the given size: what the upload checks.</summary>
+    private static byte[] PngHeader(uint width, uint height)
+    {
+        byte[] png = new byte[64];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+        return png;
     }
 
     private static ServicesOptions Public(ServicesOptions o) => new()

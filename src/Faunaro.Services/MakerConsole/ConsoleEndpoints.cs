@@ -76,7 +76,7 @@ internal static class ConsoleEndpoints
         });
     }
 
-    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, DocumentStore documents, DataFolder folder, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, ContentStore content, ILogger log)
     {
         routes.MapGet("/console", ResultDelegate.From(context => access.IsSignedIn(context.Request)
             ? Results.Bytes(Asset("console.html"), "text/html; charset=utf-8")
@@ -106,8 +106,8 @@ internal static class ConsoleEndpoints
             : Results.NotFound()));
 
         MapReads(routes, store);
-        MapDocuments(routes, documents, log);
-        MapPictures(routes, folder, log);
+        MapDocuments(routes, content, log);
+        MapPictures(routes, content, log);
     }
 
     // ---- reads
@@ -311,9 +311,9 @@ internal static class ConsoleEndpoints
 
     // ---- documents
 
-    private static void MapDocuments(IEndpointRouteBuilder routes, DocumentStore documents, ILogger log)
+    private static void MapDocuments(IEndpointRouteBuilder routes, ContentStore documents, ILogger log)
     {
-        static bool Known(string name) => DocumentStore.Names.Contains(name);
+        static bool Known(string name) => ContentStore.Names.Contains(name);
 
         routes.MapGet("/console/api/documents/{name}", ResultDelegate.From(async context =>
         {
@@ -355,7 +355,7 @@ internal static class ConsoleEndpoints
 
     // ---- pictures
 
-    private static void MapPictures(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
+    private static void MapPictures(IEndpointRouteBuilder routes, ContentStore content, ILogger log)
     {
         routes.MapGet("/console/api/pictures", ResultDelegate.From(_ => Results.Json(PromoCatalog.All.Select(p => new { name = p.FileName, shape = p.Shape.ToString() }))));
 
@@ -370,7 +370,7 @@ internal static class ConsoleEndpoints
                 return TooLarge(MaxPictureBytes);
             if (PngCheck(body) is string error)
                 return Results.Text(error, PlainText, statusCode: StatusCodes.Status422UnprocessableEntity);
-            FolderDocuments.WriteAtomically(PromoPictures.PathOf(folder, picture), body);
+            await content.SavePictureAsync(picture, body, context.RequestAborted);
             log.LogInformation("The console replaced the house-ad picture {Name} ({Bytes} bytes)", name, body.Length);
             return Results.Text("OK", PlainText);
         }));
