@@ -44,6 +44,8 @@ public sealed class ServicesOptions
     /// <summary>
     /// Where the reports go: empty for the SQLite file in the data folder (stats.db), else an Npgsql connection
     /// string (Host=…;Port=…;Username=…;Password=…;Database=…) for PostgreSQL. It may hold a password: never logged.
+    /// With PostgreSQL the console's edits (the two documents, the uploaded pictures) are kept there too, for every
+    /// instance on the database to serve.
     /// </summary>
     public string Database { get; init; } = "";
 
