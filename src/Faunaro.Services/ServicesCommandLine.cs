@@ -27,6 +27,8 @@ public static class ServicesCommandLine
           --home-city NAME        (default Istanbul)
           --home-timezone NAME    (default Europe/Istanbul)
           --public-base-url URL   base of the picture addresses in served documents (default: the listening address)
+          --trusted-proxy ADDRS   reverse proxies (IP addresses, comma-separated) whose X-Forwarded-For and
+                                  X-Forwarded-Proto are believed (default: none)
           --max-body-bytes N      largest accepted request body (default 65536)
           --font PATH             TrueType font for the generated pictures
           --database CONNECTION   empty: SQLite in the data folder (default); or a PostgreSQL connection string
@@ -40,7 +42,7 @@ public static class ServicesCommandLine
     private static readonly HashSet<string> Known =
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
-        "public-base-url", "max-body-bytes", "font", "database", "retention-days", "console-token",
+        "public-base-url", "trusted-proxy", "max-body-bytes", "font", "database", "retention-days", "console-token",
     ];
 
     public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h");
@@ -65,6 +67,7 @@ public static class ServicesCommandLine
                 values.GetValueOrDefault("home-city", home.City),
                 values.GetValueOrDefault("home-timezone", home.Timezone)),
             PublicBaseUrl = values.GetValueOrDefault("public-base-url"),
+            TrustedProxies = values.TryGetValue("trusted-proxy", out string? proxies) ? ParseAddresses(proxies) : [],
             MaxBodyBytes = values.TryGetValue("max-body-bytes", out string? limit) ? ParseLimit(limit) : ServicesOptions.DefaultMaxBodyBytes,
             FontPath = values.GetValueOrDefault("font"),
             Database = values.GetValueOrDefault("database") ?? environment(DatabaseVariable) ?? "",
@@ -116,6 +119,11 @@ public static class ServicesCommandLine
             throw new ServicesOptionsException($"--urls must name an IP address or localhost; got the host \"{uri.Host}\".");
         return (address, uri.Port);
     }
+
+    private static IPAddress[] ParseAddresses(string text) =>
+        [.. text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(part => IPAddress.TryParse(part, out IPAddress? address)
+            ? address
+            : throw new ServicesOptionsException($"--trusted-proxy must list IP addresses, separated by commas; got \"{part}\"."))];
 
     private static long ParseLimit(string text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value)

@@ -16,6 +16,7 @@ using Faunaro.Services.Pictures;
 using Faunaro.Services.Stats;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -153,6 +154,16 @@ public sealed class ServicesHost : IAsyncDisposable
             content = await ContentStore.OpenAsync(options, folder, log, ct);
 
             var host = new ServicesHost(app, store, content, folder);
+            if (options.TrustedProxies.Count > 0)
+            {
+                // The framework's own reading of the proxy's headers, believed only from the listed addresses.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (IPAddress proxy in options.TrustedProxies)
+                    forwarded.KnownProxies.Add(proxy);
+                app.UseForwardedHeaders(forwarded);
+            }
             app.Use((context, next) =>
             {
                 context.Response.Headers.XContentTypeOptions = "nosniff";

@@ -35,6 +35,14 @@ public sealed class ServicesOptions
     /// <summary>Base URL written into served documents in place of {{BASE_URL}}; by default the address this host listens on.</summary>
     public string? PublicBaseUrl { get; init; }
 
+    /// <summary>
+    /// Reverse proxies in front of the services (several instances behind one, say): a request arriving from one of
+    /// these addresses is taken to come from the address the proxy added last to X-Forwarded-For, and over the scheme
+    /// of X-Forwarded-Proto. Empty (the default): the connection's own address, and those headers are ignored, since
+    /// any caller can send them.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>TrueType font for the generated pictures; by default a common system font is looked for.</summary>
     public string? FontPath { get; init; }
 
