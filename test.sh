@@ -5,6 +5,11 @@ set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
+# Every temporary file of the run (the test hosts', the programs they start, the build's) goes into one folder,
+# removed at the end, however the run ends.
+run_tmp=$(mktemp -d /tmp/faunaro-test-run.XXXXXX)
+export TMPDIR="$run_tmp"
+
 # ALSA's null device: sound code runs for real without a sound card and without noise on stderr.
 alsa_home=$(mktemp -d)
 mkdir -p "$alsa_home/alsa"
@@ -36,14 +41,19 @@ else
   echo "could not start a throwaway PostgreSQL 15; the PostgreSQL tests will fail:" >&2
   cat "$pg_root"/*.log >&2 2>/dev/null
 fi
-stop_postgres() { .ci/postgres.sh stop "$pg_root"; }
-trap stop_postgres EXIT
+finish() { .ci/postgres.sh stop "$pg_root"; rm -rf "$alsa_home" "$run_tmp"; }
+trap finish EXIT
 
 log=$(mktemp)
-with_display dotnet test Faunaro.slnx -c Release 2>&1 | tee "$log"
+# A test that hangs (a process that never ends, a read that never returns) is ended after 10 minutes and reported
+# by name, instead of holding up the whole run.
+with_display dotnet test Faunaro.slnx -c Release --blame-hang-timeout 10m --blame-hang-dump-type none 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+# A test ended for hanging takes its test host with it: count it as failed (its name is printed above).
+hung=$(grep -c 'The test running when the crash occurred' "$log")
+failed=$((failed + hung))
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 if [ "$skipped" -ne 0 ]; then
   echo "$skipped tests were skipped; in this run every test must run"
@@ -52,6 +62,6 @@ fi
 if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then
   echo "the build or a test run failed before any test failed (exit $rc); see above"
 fi
-rm -rf "$alsa_home" "$log"
+rm -f "$log"
 echo "$passed passed, $failed failed"
 exit "$rc"

@@ -19,6 +19,8 @@ if (args.Length > 0 && args[0] == "services-throughput") return await Faunaro.Be
 if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ExternalIngest.SqliteMode) return await Faunaro.Bench.Services.ExternalIngest.RunSqliteAsync(args[1..]);
 if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ExternalIngest.Mode) return await Faunaro.Bench.Services.ExternalIngest.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Faunaro.Bench.Services.SqliteStoreRate.Mode) return await Faunaro.Bench.Services.SqliteStoreRate.RunAsync(args[1..]);
+// `-- live-throughput [reports]`: POST /stat.php with the console's Live page open (one page reading; three stalled) against nobody watching.
+if (args.Length > 0 && args[0] == "live-throughput") return await Faunaro.Bench.Services.LiveThroughput.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "console-queries") return await Faunaro.Bench.Services.ConsoleQueries.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ServicesMemory.Mode) return await Faunaro.Bench.Services.ServicesMemory.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ServicesMemory.ChildMode) return await Faunaro.Bench.Services.ServicesMemory.RunChildAsync(args);

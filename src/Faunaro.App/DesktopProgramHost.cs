@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Faunaro.Engine.Desktop;
+using Faunaro.Engine.Logging;
 using Faunaro.Engine.Platform;
 using Faunaro.Engine.Rendering;
 
@@ -10,7 +11,19 @@ public sealed class DesktopProgramHost : IProgramHost
 {
     private readonly DesktopHost _host;
 
-    public GameRuntime Runtime { get; }
+    /// <summary>Opens the window; raylib's warnings go to <paramref name="log"/>.</summary>
+    /// <exception cref="InvalidOperationException">The window cannot open.</exception>
+    public DesktopProgramHost(int width, int height, EngineLog log)
+    {
+        var phoneDefault = width == 1080 && height == 1920;
+        _host = new DesktopHost(new DesktopHostOptions { Width = phoneDefault ? null : width, Height = phoneDefault ? null : height });
+        _host.AttachLog(log);
+    }
+
+    public IRenderer Renderer => _host.Renderer;
+    public IAudioBackend Audio => _host.Audio;
+    public int Width => _host.Width;
+    public int Height => _host.Height;
 
     public Func<bool?>? BackgroundOverride
     {
@@ -18,25 +31,7 @@ public sealed class DesktopProgramHost : IProgramHost
         set => _host.BackgroundOverride = value;
     }
 
-    public DesktopProgramHost(BuildSettings settings, Func<IRenderer, IAudioBackend, int, int, RuntimeOptions> options)
-    {
-        int w = settings.Int("windowWidth"), h = settings.Int("windowHeight");
-        var phoneDefault = w == 1080 && h == 1920;
-        _host = new DesktopHost(new DesktopHostOptions { Width = phoneDefault ? null : w, Height = phoneDefault ? null : h });
-        try
-        {
-            Runtime = new GameRuntime(options(_host.Renderer, _host.Audio, _host.Width, _host.Height));
-        }
-        catch
-        {
-            // The runtime's parts (the services, the devices) failed while the window opened: close it again.
-            _host.Dispose();
-            throw;
-        }
-        _host.AttachLog(Runtime.Log);
-    }
-
-    public void Run(Func<float, bool> beforeFrame, Action afterFrame)
+    public void Run(GameRuntime runtime, Func<float, bool> beforeFrame, Action afterFrame)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -49,7 +44,7 @@ public sealed class DesktopProgramHost : IProgramHost
             if (!beforeFrame(dt)) stop = true;
         };
         _host.AfterFrame = afterFrame;
-        while (!stop && _host.RunFrame(Runtime)) { }
+        while (!stop && _host.RunFrame(runtime)) { }
     }
 
     public Texture2D ReadScreen() => _host.Renderer.ReadPixels(null);

@@ -1,3 +1,4 @@
+using Faunaro.Engine.Logging;
 using Faunaro.Services;
 
 namespace Faunaro.App;
@@ -8,20 +9,16 @@ namespace Faunaro.App;
 /// </summary>
 public static class EmbeddedServices
 {
-    public static readonly string[] EndpointKeys = ["statsUrl", "adConfigUrl", "houseAdsUrl", "ipEchoUrl", "geoLookupUrl"];
+    public static bool Needed(BuildSettings settings) =>
+        settings.StatsUrl.Length == 0 || settings.AdConfigUrl.Length == 0 || settings.HouseAdsUrl.Length == 0
+        || settings.IpEchoUrl.Length == 0 || settings.GeoLookupUrl.Length == 0;
 
-    public static bool Needed(BuildSettings settings)
-    {
-        foreach (var key in EndpointKeys)
-            if (settings.Text(key).Length == 0) return true;
-        return false;
-    }
-
-    public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, CancellationToken ct = default)
+    /// <summary>Starts the services and waits until they answer; their log lines go to <paramref name="log"/> when given.</summary>
+    public static async Task<(ServicesHost Host, BuildSettings Settings)> StartAsync(BuildSettings settings, string dataDir, EngineLog? log = null, CancellationToken ct = default)
     {
         try
         {
-            var options = Options(settings, dataDir, out var tokenIsNew);
+            var options = Options(settings, dataDir, log, out var tokenIsNew);
             var host = await ServicesHost.StartAsync(options, ct);
             PrintConsoleAddress(host.BaseUrl, options, tokenIsNew);
             return (host, Filled(settings, host.BaseUrl));
@@ -34,12 +31,13 @@ public static class EmbeddedServices
 
     /// <summary>
     /// Takes the services' address now and starts them in the background, beside the window: requests sent before
-    /// they are up wait for them. Gives the settings with the empty endpoints pointed at that address.
+    /// they are up wait for them. Gives the settings with the empty endpoints pointed at that address. Their log
+    /// lines go to <paramref name="log"/> when given.
     /// </summary>
-    public static (ServicesStart Start, BuildSettings Settings) Begin(BuildSettings settings, string dataDir)
+    public static (ServicesStart Start, BuildSettings Settings) Begin(BuildSettings settings, string dataDir, EngineLog? log = null)
     {
         ServicesStart start;
-        var options = Options(settings, dataDir, out var tokenIsNew);
+        var options = Options(settings, dataDir, log, out var tokenIsNew);
         try
         {
             start = ServicesHost.Begin(options);
@@ -52,7 +50,7 @@ public static class EmbeddedServices
         return (start, Filled(settings, start.BaseUrl));
     }
 
-    private static ServicesOptions Options(BuildSettings settings, string dataDir, out bool tokenIsNew)
+    private static ServicesOptions Options(BuildSettings settings, string dataDir, EngineLog? log, out bool tokenIsNew)
     {
         var servicesDir = Path.Combine(dataDir, "services");
         (var token, tokenIsNew) = ConsoleToken(servicesDir);
@@ -60,8 +58,9 @@ public static class EmbeddedServices
         {
             DataDirectory = servicesDir,
             CipherKey = settings.CipherKey,
-            Port = settings.Int("servicesPort"),
+            Port = settings.ServicesPort,
             ConsoleToken = token,
+            ConfigureLogging = log is null ? null : logging => ServicesLog.Configure(logging, log),
         };
     }
 
@@ -102,21 +101,19 @@ public static class EmbeddedServices
     private static BuildSettings Filled(BuildSettings settings, Uri baseUrl)
     {
         var b = baseUrl.ToString().TrimEnd('/');
-        var filled = new List<(string, string)>();
-        void Fill(string key, string url)
+        static string Or(string given, string url) => given.Length > 0 ? given : url;
+        return settings with
         {
-            if (settings.Text(key).Length == 0) filled.Add((key, url));
-        }
-        Fill("statsUrl", b + "/stat.php");
-        Fill("adConfigUrl", b + "/adManager.txt");
-        Fill("houseAdsUrl", b + "/ostrelAd.txt");
-        Fill("ipEchoUrl", b + "/");
-        Fill("geoLookupUrl", b);
-        return settings.With([.. filled]);
+            StatsUrl = Or(settings.StatsUrl, b + "/stat.php"),
+            AdConfigUrl = Or(settings.AdConfigUrl, b + "/adManager.txt"),
+            HouseAdsUrl = Or(settings.HouseAdsUrl, b + "/ostrelAd.txt"),
+            IpEchoUrl = Or(settings.IpEchoUrl, b + "/"),
+            GeoLookupUrl = Or(settings.GeoLookupUrl, b),
+        };
     }
 
     private static SettingsError PortTaken(BuildSettings settings, Exception e) =>
-        new($"setting 'servicesPort': the built-in services cannot listen on 127.0.0.1:{settings.Int("servicesPort")}: {(e.InnerException ?? e).Message}");
+        new($"setting 'servicesPort': the built-in services cannot listen on 127.0.0.1:{settings.ServicesPort}: {(e.InnerException ?? e).Message}");
 
     // Kestrel reports a port it cannot have (taken, or not allowed) as an IOException around the socket's own error.
     private static bool IsListenFailure(Exception e)

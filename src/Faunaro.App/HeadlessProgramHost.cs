@@ -5,22 +5,26 @@ using Faunaro.Engine.Rendering;
 namespace Faunaro.App;
 
 /// <summary>The program without a window: frames of 1/60 s, paced to real time so web work and timers behave as in a window.</summary>
-public sealed class HeadlessProgramHost(GameRuntime runtime, HeadlessRenderer renderer, bool paced = true) : IProgramHost
+public sealed class HeadlessProgramHost(int width, int height, bool paced = true) : IProgramHost
 {
     private const float Dt = 1f / 60f;
+    private readonly HeadlessRenderer _renderer = new();
 
-    public GameRuntime Runtime { get; } = runtime;
+    public IRenderer Renderer => _renderer;
+    public IAudioBackend Audio { get; } = new SilentAudioBackend();
+    public int Width { get; } = width;
+    public int Height { get; } = height;
 
     /// <summary>Headless there is no window state: the script's own background calls are all there is.</summary>
     public Func<bool?>? BackgroundOverride { get; set; }
 
-    public void Run(Func<float, bool> beforeFrame, Action afterFrame)
+    public void Run(GameRuntime runtime, Func<float, bool> beforeFrame, Action afterFrame)
     {
         var clock = Stopwatch.StartNew();
         long frame = 0;
-        while (!Runtime.QuitRequested && beforeFrame(Dt))
+        while (!runtime.QuitRequested && beforeFrame(Dt))
         {
-            Runtime.Frame(Dt);
+            runtime.Frame(Dt);
             afterFrame();
             frame++;
             if (!paced) continue;
@@ -29,7 +33,7 @@ public sealed class HeadlessProgramHost(GameRuntime runtime, HeadlessRenderer re
         }
     }
 
-    public Texture2D ReadScreen() => renderer.ReadPixels(null);
+    public Texture2D ReadScreen() => _renderer.ReadPixels(null);
 
     public void Dispose() { }
 }

@@ -10,20 +10,30 @@ namespace Faunaro.App;
 
 // The program from its command line to its exit code: settings of the build, data folder, logs,
 // the built-in services, the host (window or headless), the replay script, the final screenshot.
-// Exit codes: 0 done, 2 bad settings, flags or script, 3 no display for the window.
+// The start reads top to bottom in RunAsync: open the window -> await the services and the device's
+// facts -> build the runtime -> run the frames. Every way of ending (the window closed, --quit-after,
+// the script's end, the app quitting, a signal) leaves the frames the same way and then goes through
+// one ending: settings saved, the web client's last reports, the window, the services, the log.
+// Exit codes: 0 done, 2 bad settings, flags or script, 3 no display for the window,
+// 128 + the signal's number when a signal ended it (SIGHUP 129, SIGINT 130, SIGTERM 143).
 public static class ProgramRunner
 {
-    /// <summary>Makes the window host: given a way to build the runtime's options from a renderer and an audio backend.</summary>
-    public delegate IProgramHost WindowHostFactory(BuildSettings settings, Func<IRenderer, IAudioBackend, int, int, RuntimeOptions> options);
+    /// <summary>Opens the window: of the settings' size, with raylib's warnings in the program's log.</summary>
+    /// <exception cref="InvalidOperationException">The window cannot open.</exception>
+    public delegate IProgramHost WindowHostFactory(BuildSettings settings, EngineLog log);
 
     public const int Done = 0;
     public const int BadStart = 2;
     public const int NoDisplay = 3;
 
+    /// <summary>
+    /// Runs the program. Call it through <see cref="MainThread.Run"/> from the thread that is to own the window,
+    /// so the start-up comes back to that thread after each await.
+    /// </summary>
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, WindowHostFactory? windowHost,
         Func<string?>? displayProblem = null, DesktopDevices? desktopDevices = null)
     {
-        var run = new Run(stdout, stderr);
+        await using var run = new Run(stdout, stderr);
         try
         {
             var command = CommandLine.Read(args);
@@ -39,23 +49,18 @@ public static class ProgramRunner
             }
             var folders = Folders.Prepare(command.Settings);
             run.OpenLog(command, folders);
-            // The window needs only its size: the services and the device's facts are made on workers while it
-            // opens, and joined before the runtime is built (a fault there still ends the start with one line).
-            run.BeginServices(command.Settings, folders);
+            // The window needs only its size: the services and the device's facts are made on workers while it opens.
+            var services = run.StartServicesAsync(command.Settings, folders);
             var devices = Task.Run(() => Devices(command.Settings, folders, run.Log));
-            if (!run.OpenHost(command.Options, command.Settings, () => (run.JoinServices(), devices.GetAwaiter().GetResult()), windowHost))
-                return NoDisplay;
-            run.InstallApp(command, run.JoinServices(), desktopDevices);
-            return run.RunFrames(command);
+            if (!run.OpenHost(command, windowHost)) return NoDisplay;
+            var settings = await services;
+            var runtime = run.BuildRuntime(command, settings, await devices, desktopDevices);
+            return run.RunFrames(command, runtime);
         }
         catch (Exception e) when (StartFailure(e) is { } line)
         {
             stderr.WriteLine("Faunaro: " + line);
             return BadStart;
-        }
-        finally
-        {
-            await run.DisposeAsync();
         }
     }
 
@@ -100,7 +105,7 @@ public static class ProgramRunner
         public static Folders Prepare(BuildSettings settings)
         {
             var data = Writable("dataDir", settings.DataDir.Length > 0 ? settings.DataDir : FileSettingsStore.DefaultFolder());
-            var logs = Writable("logDir", settings.Text("logDir").Length > 0 ? settings.Text("logDir") : Path.Combine(data, "logs"));
+            var logs = Writable("logDir", settings.LogDir.Length > 0 ? settings.LogDir : Path.Combine(data, "logs"));
             Writable("dataDir", Path.Combine(data, "preferences"));
             // The platform's cache (the photo to share goes there): in the data folder, so two
             // programs with their own data folders never overwrite each other's photo.
@@ -149,14 +154,16 @@ public static class ProgramRunner
         PersistentDataPath = folders.Data,
     };
 
-    /// <summary>What one run owns, in the order it is made; <see cref="DisposeAsync"/> lets go of it in reverse.</summary>
-    private sealed class Run(TextWriter stdout, TextWriter stderr)
+    /// <summary>What one run owns, in the order it is made; <see cref="DisposeAsync"/> is the one ending and lets go of it in reverse.</summary>
+    private sealed class Run(TextWriter stdout, TextWriter stderr) : IAsyncDisposable
     {
         private RollingFileLogSink? _fileLog;
+        private EndSignals? _signals;
+        private Task<BuildSettings>? _servicesStarting;
         private ServicesStart? _services;
-        private Task<BuildSettings>? _servicesBegun;
-        private FileSettingsStore? _store;
         private IProgramHost? _host;
+        private GameRuntime? _runtime;
+        private FileSettingsStore? _store;
 
         public EngineLog Log { get; } = new();
 
@@ -175,54 +182,39 @@ public static class ProgramRunner
             }
             Log.Attach(_fileLog);
             Log.Info($"Faunaro {command.Settings.Version}: data in {folders.Data}, logs in {folders.Logs}, settings from {command.SettingsPath}");
+            // From here on a signal ends the program through the same ending as closing the window.
+            _signals = new EndSignals(Log);
         }
-
-        /// <summary>Starts <see cref="StartServices"/> on a worker; <see cref="JoinServices"/> gives its settings.</summary>
-        public void BeginServices(BuildSettings settings, Folders folders) =>
-            _servicesBegun = Task.Run(() => StartServices(settings, folders));
-
-        /// <summary>The settings with the services' addresses; rethrows what stopped the services from starting.</summary>
-        public BuildSettings JoinServices() => _servicesBegun!.GetAwaiter().GetResult();
 
         /// <summary>
-        /// Starts the built-in services beside the window when an endpoint is left to them: their address is taken
-        /// now, the rest starts in the background while the window opens. Gives the settings with their addresses.
+        /// Starts the built-in services on a worker when an endpoint is left to them: their address is taken at
+        /// once, the rest starts in the background. Gives the settings with their addresses.
         /// </summary>
-        private BuildSettings StartServices(BuildSettings settings, Folders folders)
-        {
-            if (!EmbeddedServices.Needed(settings)) return settings;
-            Folders.Writable("dataDir", Path.Combine(folders.Data, "services"));
-            (_services, settings) = EmbeddedServices.Begin(settings, folders.Data);
-            Log.Info($"Faunaro services on {_services.BaseUrl} (statistics at {settings.StatsUrl})");
-            var log = Log;
-            _services.Started.ContinueWith(t => log.Error("The built-in services could not start: " + t.Exception!.GetBaseException().Message),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-            return settings;
-        }
-
-        /// <summary>The runtime in its host: headless, or in a window (false when the window cannot open).</summary>
-        /// <param name="settings">The settings as read: enough for the window's size.</param>
-        /// <param name="ready">The settings with the services' addresses and the devices, once both are made.</param>
-        public bool OpenHost(ProgramOptions options, BuildSettings settings, Func<(BuildSettings Settings, DeviceServices Devices)> ready, WindowHostFactory? windowHost)
-        {
-            RuntimeOptions Options(IRenderer renderer, IAudioBackend audio, int w, int h)
+        public Task<BuildSettings> StartServicesAsync(BuildSettings settings, Folders folders) =>
+            _servicesStarting = Task.Run(() =>
             {
-                var (filled, devices) = ready();
-                _store = new FileSettingsStore(devices.PersistentDataPath, Log);
-                var web = new WebClient(filled.RequestTimeout, Log);
-                var registry = SceneCatalog.Create(new FaunaroApp(filled));
-                return AppBootstrap.Options(filled, registry, _store, web, Log, devices, renderer, audio, w, h);
-            }
+                if (!EmbeddedServices.Needed(settings)) return settings;
+                Folders.Writable("dataDir", Path.Combine(folders.Data, "services"));
+                (_services, var filled) = EmbeddedServices.Begin(settings, folders.Data, Log);
+                Log.Info($"Faunaro services on {_services.BaseUrl} (statistics at {filled.StatsUrl})");
+                var log = Log;
+                _services.Started.ContinueWith(t => log.Error("The built-in services could not start: " + t.Exception!.GetBaseException().Message),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                return filled;
+            });
 
-            if (options.Headless)
+        /// <summary>Opens the window (false when it cannot open, said in one line), or the headless screen.</summary>
+        public bool OpenHost(CommandLine command, WindowHostFactory? windowHost)
+        {
+            var settings = command.Settings;
+            if (command.Options.Headless)
             {
-                var renderer = new HeadlessRenderer();
-                _host = new HeadlessProgramHost(new GameRuntime(Options(renderer, new SilentAudioBackend(), settings.Int("windowWidth"), settings.Int("windowHeight"))), renderer);
+                _host = new HeadlessProgramHost(settings.WindowWidth, settings.WindowHeight);
                 return true;
             }
             try
             {
-                _host = windowHost!(settings, Options);
+                _host = windowHost!(settings, Log);
                 return true;
             }
             catch (InvalidOperationException e)
@@ -232,37 +224,48 @@ public static class ProgramRunner
             }
         }
 
-        /// <summary>The app's components and devices on the runtime, and its first frame's start.</summary>
-        public void InstallApp(CommandLine command, BuildSettings settings, DesktopDevices? desktopDevices)
+        /// <summary>The runtime on the host's screen, with the app's components and devices, and its first frame's start.</summary>
+        /// <param name="settings">The settings with the services' addresses filled in.</param>
+        public GameRuntime BuildRuntime(CommandLine command, BuildSettings settings, DeviceServices devices, DesktopDevices? desktopDevices)
         {
-            var runtime = _host!.Runtime;
+            var host = _host!;
+            _store = new FileSettingsStore(devices.PersistentDataPath, Log);
+            var web = new WebClient(settings.RequestTimeout, Log);
+            var registry = SceneCatalog.Create(new FaunaroApp(settings));
+            var runtime = _runtime = new GameRuntime(AppBootstrap.Options(settings, registry, _store, web, Log, devices, host.Renderer, host.Audio, host.Width, host.Height));
             // A script's background/foreground lines win; otherwise holding F12 sends the app to the
             // background (as minimising the window does) until it is released: a key for trying it out.
             var raw = runtime.Input.Raw;
             var script = command.Script;
             if (script is not null) script.Output = stdout;
-            _host.BackgroundOverride = () => script?.ForcedBackground ?? (raw.Keys[(int)Engine.Input.KeyCode.F12] ? true : null);
+            host.BackgroundOverride = () => script?.ForcedBackground ?? (raw.Keys[(int)Engine.Input.KeyCode.F12] ? true : null);
             AppBootstrap.Install(runtime, settings);
             DeviceInstall.Install(runtime, settings, command.Options.Headless ? null : desktopDevices);
             runtime.Start(0);
+            return runtime;
         }
 
-        /// <summary>Runs frames until the script, the time limit, the window or the app ends them; gives the exit code.</summary>
-        public int RunFrames(CommandLine command)
+        /// <summary>Runs frames until the script, the time limit, a signal, the window or the app ends them; gives the exit code.</summary>
+        public int RunFrames(CommandLine command, GameRuntime runtime)
         {
+            // The frames own this thread from here on: nothing they await may wait for them to end.
+            MainThread.Leave();
             var host = _host!;
+            var signals = _signals!;
             var (options, script) = (command.Options, command.Script);
             double programTime = 0;
             ScriptError? scriptFailure = null;
             string? screenshotFailure = null;
-            host.Run(dt =>
+            Log.Info($"Frames run {(options.Headless ? "headless" : "in the window")}; Ctrl-C, SIGTERM and SIGHUP end the program as closing the window does");
+            host.Run(runtime, dt =>
             {
+                if (signals.Requested) return false;
                 programTime += dt;
                 if (options.QuitAfter is { } q && programTime >= q) return false;
                 if (script is null) return true;
                 try
                 {
-                    script.Advance(host.Runtime, dt);
+                    script.Advance(runtime, dt);
                 }
                 catch (ScriptError e)
                 {
@@ -274,41 +277,29 @@ public static class ProgramRunner
             {
                 if (script?.PendingScreenshot is { } shot)
                 {
-                    screenshotFailure ??= SaveScreenshot(shot);
+                    // Named like every other script error: the file and the line that asked for it.
+                    if (screenshotFailure is null && SaveScreenshot(shot) is { } why) screenshotFailure = $"script failed: {script.Line}: {why}";
                     script.ScreenshotTaken();
                 }
             });
 
             if (options.ScreenshotPath is not null) screenshotFailure ??= SaveScreenshot(options.ScreenshotPath);
             if (options.ListNames)
-                stdout.Write($"# active interface objects in '{host.Runtime.Scenes.ActiveScene.Name}'\n{InterfaceNames.Format(InterfaceNames.Collect(host.Runtime))}");
+                stdout.Write($"# active interface objects in '{runtime.Scenes.ActiveScene.Name}'\n{InterfaceNames.Format(InterfaceNames.Collect(runtime))}");
             _store!.Save();
             // A run that did not do everything it was asked to never ends with 0.
             var failure = scriptFailure is not null ? "script failed: " + scriptFailure.Message
-                : script is not null && !script.Finished && !script.QuitRequested ? $"script did not finish: it stopped at {script.Position} after {programTime:0.##} s of program time ({StopReason(options, programTime, host)})"
+                : script is not null && !script.Finished && !script.QuitRequested ? $"script did not finish: it stopped at {script.Position} after {programTime:0.##} s of program time ({StopReason(options, programTime, runtime, signals)})"
                 : screenshotFailure;
-            if (failure is null) return Done;
-            stderr.WriteLine("Faunaro: " + failure);
-            return BadStart;
+            if (failure is not null) stderr.WriteLine("Faunaro: " + failure);
+            // A signal's end is told by its own code, whatever else was left undone.
+            return signals.Requested ? signals.ExitCode : failure is null ? Done : BadStart;
         }
 
-        private static async Task StopServicesAsync(ServicesStart services)
-        {
-            ServicesHost host;
-            try
-            {
-                host = await services.Started;
-            }
-            catch (Exception)
-            {
-                return; // said when it happened; nothing runs that needs stopping
-            }
-            await host.DisposeAsync();
-        }
-
-        private static string StopReason(ProgramOptions options, double programTime, IProgramHost host) =>
-            options.QuitAfter is { } q && programTime >= q ? $"--quit-after {q}"
-            : host.Runtime.QuitRequested ? "the app quit"
+        private static string StopReason(ProgramOptions options, double programTime, GameRuntime runtime, EndSignals signals) =>
+            signals.Requested ? signals.Name
+            : options.QuitAfter is { } q && programTime >= q ? $"--quit-after {q}"
+            : runtime.QuitRequested ? "the app quit"
             : "the window closed";
 
         // Null when saved; else the line saying why not.
@@ -329,14 +320,35 @@ public static class ProgramRunner
             }
         }
 
+        /// <summary>
+        /// The one ending, whatever ended the run: the web client's last reports, the window (on its own thread,
+        /// before anything is awaited), the built-in services (their port is free after it), the signals, the log.
+        /// </summary>
         public async ValueTask DisposeAsync()
         {
-            _host?.Runtime.Web.Dispose();
+            // The window closes first; then the reports still running get their time, while the
+            // built-in services still answer.
             _host?.Dispose();
-            // A start that failed before the services were joined: let them finish starting, then stop them.
-            if (_servicesBegun is not null) await _servicesBegun.ContinueWith(_ => { }, TaskScheduler.Default);
+            _runtime?.Shutdown();
+            // A start that failed before the services were awaited: let them finish starting, then stop them.
+            if (_servicesStarting is not null) await _servicesStarting.ContinueWith(_ => { }, TaskScheduler.Default);
             if (_services is not null) await StopServicesAsync(_services);
+            _signals?.Dispose();
             _fileLog?.Dispose();
+        }
+
+        private static async Task StopServicesAsync(ServicesStart services)
+        {
+            ServicesHost host;
+            try
+            {
+                host = await services.Started;
+            }
+            catch (Exception)
+            {
+                return; // said when it happened; nothing runs that needs stopping
+            }
+            await host.DisposeAsync();
         }
     }
 }

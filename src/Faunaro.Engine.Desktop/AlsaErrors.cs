@@ -5,8 +5,8 @@ namespace Faunaro.Engine.Desktop;
 
 /// <summary>
 /// Keeps the ALSA library's own error lines off standard error. On a machine without a sound card it
-/// prints some thirty lines while the audio device is looked for; raylib's one warning that no
-/// device opened still reaches the log.
+/// prints some thirty lines while the audio device is looked for; that no device opened reaches the
+/// log as one information line (see <see cref="RaylibTrace.EndAudioStart"/>).
 /// </summary>
 internal static unsafe class AlsaErrors
 {

@@ -87,7 +87,15 @@ public sealed class DesktopHost : IDisposable
         if (_options.Audio)
         {
             AlsaErrors.Silence();
-            InitAudioDevice();
+            RaylibTrace.BeginAudioStart();
+            try
+            {
+                InitAudioDevice();
+            }
+            finally
+            {
+                RaylibTrace.EndAudioStart(IsAudioDeviceReady());
+            }
         }
     }
 

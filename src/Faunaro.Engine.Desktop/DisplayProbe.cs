@@ -26,7 +26,7 @@ internal static unsafe class DisplayProbe
         {
             var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
             reason = string.IsNullOrEmpty(wayland)
-                ? "no display: DISPLAY and WAYLAND_DISPLAY are not set (start it from a desktop session, or under xvfb-run)"
+                ? "no display: DISPLAY and WAYLAND_DISPLAY are not set"
                 : $"no X display: WAYLAND_DISPLAY is '{wayland}' but DISPLAY is not set; the window needs X11 (XWayland)";
             return false;
         }

@@ -11,12 +11,15 @@ namespace Faunaro.Engine.Desktop;
 /// Takes raylib's own log lines off standard output: only warnings and errors pass raylib's filter,
 /// and they go to an attached engine log as warnings ("Raylib: ..."). Until a log is attached the
 /// last few lines are kept, then handed over, so nothing said during window start is lost.
+/// While the audio device starts (<see cref="BeginAudioStart"/>) raylib's audio lines are held back:
+/// a machine without sound is an ordinary case, said once as information (<see cref="EndAudioStart"/>).
 /// </summary>
 public static unsafe class RaylibTrace
 {
     private const int KeepLines = 32;
     private static readonly object Gate = new();
-    private static readonly Queue<string> Pending = new();
+    private static readonly Queue<(LogLevel Level, string Line)> Pending = new();
+    private static bool _audioStarting;
     private static EngineLog? _log;
     private static bool _installed;
 
@@ -37,14 +40,45 @@ public static unsafe class RaylibTrace
         {
             _log = log;
             if (log is null) return;
-            while (Pending.Count > 0) log.Warning(Pending.Dequeue());
+            while (Pending.Count > 0)
+            {
+                var (level, line) = Pending.Dequeue();
+                log.Write(level, line);
+            }
         }
     }
 
     /// <summary>The lines kept while no log is attached (tests, diagnostics).</summary>
     public static string[] Kept()
     {
-        lock (Gate) return Pending.ToArray();
+        lock (Gate) return Array.ConvertAll(Pending.ToArray(), p => p.Line);
+    }
+
+    /// <summary>From now until <see cref="EndAudioStart"/>, raylib's "AUDIO:" lines are dropped.</summary>
+    public static void BeginAudioStart()
+    {
+        lock (Gate) _audioStarting = true;
+    }
+
+    /// <summary>Ends the audio start; without a device, one information line says the program runs silent.</summary>
+    public static void EndAudioStart(bool ready)
+    {
+        lock (Gate)
+        {
+            _audioStarting = false;
+            if (!ready) Say(LogLevel.Info, NoSoundLine);
+        }
+    }
+
+    /// <summary>What the log says when no sound device opened.</summary>
+    public const string NoSoundLine = "No sound device: the program runs silent.";
+
+    // Under the gate.
+    private static void Say(LogLevel level, string line)
+    {
+        if (_log is not null) { _log.Write(level, line); return; }
+        Pending.Enqueue((level, line));
+        while (Pending.Count > KeepLines) Pending.Dequeue();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -54,12 +88,11 @@ public static unsafe class RaylibTrace
         try
         {
             if (level < (int)TraceLogLevel.Warning) return;
-            var line = "Raylib: " + Format(text, args);
+            var said = Format(text, args);
             lock (Gate)
             {
-                if (_log is not null) { _log.Warning(line); return; }
-                Pending.Enqueue(line);
-                while (Pending.Count > KeepLines) Pending.Dequeue();
+                if (_audioStarting && said.StartsWith("AUDIO:", StringComparison.Ordinal)) return;
+                Say(LogLevel.Warning, "Raylib: " + said);
             }
         }
         catch

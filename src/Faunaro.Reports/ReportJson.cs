@@ -16,91 +16,28 @@ namespace Faunaro.Reports;
 /// </remarks>
 public static class ReportJson
 {
-    private static readonly JsonWriterOptions Options = new() { Encoder = WireEncoder.Instance, Indented = false, SkipValidation = true };
+    private static readonly JsonWriterOptions Options = new() { Encoder = WireEncoder.Instance, Indented = false };
 
-    // What stands before each value: '{' or ',', the key in quotes, ':'.
-    private static readonly byte[][] KeyPrefixes = KullaniciVeri.Keys
-        .Select((k, i) => System.Text.Encoding.UTF8.GetBytes((i == 0 ? "{" : ",") + JsonSerializer.Serialize(k) + ":"))
-        .ToArray();
-
-    [ThreadStatic]
-    private static Utf8JsonWriter? _writer;
-
-    [ThreadStatic]
-    private static ArrayBufferWriter<byte>? _value;
-
-    /// <summary>
-    /// The values of the last report written with it, each with its JSON text, so a value that is the
-    /// same string as last time is not escaped again. Use one cache from one thread at a time.
-    /// </summary>
-    public sealed class ValueCache
-    {
-        internal readonly string?[] Values = new string?[KullaniciVeri.Keys.Length];
-        internal readonly byte[][] Json = new byte[KullaniciVeri.Keys.Length][];
-    }
+    // The keys as written: plain names, escaped once here.
+    private static readonly JsonEncodedText[] EncodedKeys = Array.ConvertAll(KullaniciVeri.Keys, k => JsonEncodedText.Encode(k, WireEncoder.Instance));
 
     /// <summary>Writes the report of <paramref name="values"/> (in key order) to <paramref name="output"/>.</summary>
-    public static void Write(IBufferWriter<byte> output, ReadOnlySpan<string> values, ValueCache? cache = null)
+    public static void Write(IBufferWriter<byte> output, ReadOnlySpan<string> values)
     {
-        if (values.Length != KeyPrefixes.Length)
-            throw new ArgumentException($"a report has {KeyPrefixes.Length} values; got {values.Length}", nameof(values));
-        for (int i = 0; i < values.Length; i++)
-        {
-            var value = values[i] ?? "";
-            byte[] json;
-            if (cache is not null && ReferenceEquals(cache.Values[i], value))
-            {
-                json = cache.Json[i];
-            }
-            else
-            {
-                json = StringValue(value);
-                if (cache is not null)
-                {
-                    cache.Values[i] = value;
-                    cache.Json[i] = json;
-                }
-            }
-            Append(output, KeyPrefixes[i]);
-            Append(output, json);
-        }
-        Append(output, "}"u8);
+        if (values.Length != EncodedKeys.Length)
+            throw new ArgumentException($"a report has {EncodedKeys.Length} values; got {values.Length}", nameof(values));
+        using var writer = new Utf8JsonWriter(output, Options);
+        writer.WriteStartObject();
+        for (int i = 0; i < values.Length; i++) writer.WriteString(EncodedKeys[i], values[i] ?? "");
+        writer.WriteEndObject();
     }
 
-    /// <summary>The report's JSON as a new array (tests, tools; the sender writes into pooled buffers).</summary>
+    /// <summary>The report's JSON as a new array (tests, tools; the sender writes into its own buffer).</summary>
     public static byte[] ToUtf8(ReadOnlySpan<string> values)
     {
         var output = new ArrayBufferWriter<byte>(1024);
         Write(output, values);
         return output.WrittenSpan.ToArray();
-    }
-
-    // One value as a JSON string, quotes included, written by Utf8JsonWriter with the wire's escaping.
-    private static byte[] StringValue(string value)
-    {
-        var buffer = _value ??= new ArrayBufferWriter<byte>(256);
-        buffer.ResetWrittenCount();
-        var writer = _writer;
-        if (writer is null)
-        {
-            writer = new Utf8JsonWriter(buffer, Options);
-            _writer = writer;
-        }
-        else
-        {
-            writer.Reset(buffer);
-        }
-        writer.WriteStringValue(value);
-        writer.Flush();
-        var json = buffer.WrittenSpan.ToArray();
-        if (buffer.Capacity > 64 * 1024) _value = null;   // an unusually long value keeps no big buffer alive
-        return json;
-    }
-
-    private static void Append(IBufferWriter<byte> output, ReadOnlySpan<byte> bytes)
-    {
-        bytes.CopyTo(output.GetSpan(bytes.Length));
-        output.Advance(bytes.Length);
     }
 
     /// <summary>The escaping of the report wire (see <see cref="ReportJson"/>).</summary>

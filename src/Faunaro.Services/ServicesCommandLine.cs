@@ -30,19 +30,26 @@ public static class ServicesCommandLine
           --trusted-proxy ADDRS   reverse proxies (IP addresses, comma-separated) whose X-Forwarded-For and
                                   X-Forwarded-Proto are believed (default: none)
           --max-body-bytes N      largest accepted request body (default 65536)
-          --font PATH             TrueType font for the generated pictures
           --database CONNECTION   empty: SQLite in the data folder (default); or a PostgreSQL connection string
                                   Host=…;Port=…;Username=…;Password=…;Database=… (or set FAUNARO_DATABASE)
           --retention-days N      delete reports older than N days in the background (default 0: keep for ever)
           --console-token TOKEN   opens the console at /console and the /stats/* reads, 16 or more characters
                                   (or set FAUNARO_CONSOLE_TOKEN); without it they answer 403
+          --public-host-names A,B
+                                  host names the console answers for besides the loopback ones and the listening
+                                  address (default none); any other Host gets 421
+          --console-session-hours N
+                                  a console sign-in ends N hours after it was made (default 12)
+          --console-idle-minutes N
+                                  or once unused for N minutes (default 60)
           --help                  this text
         """;
 
     private static readonly HashSet<string> Known =
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
-        "public-base-url", "trusted-proxy", "max-body-bytes", "font", "database", "retention-days", "console-token",
+        "public-base-url", "trusted-proxy", "max-body-bytes", "database", "retention-days", "console-token",
+        "public-host-names", "console-session-hours", "console-idle-minutes",
     ];
 
     public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h");
@@ -69,10 +76,18 @@ public static class ServicesCommandLine
             PublicBaseUrl = values.GetValueOrDefault("public-base-url"),
             TrustedProxies = values.TryGetValue("trusted-proxy", out string? proxies) ? ParseAddresses(proxies) : [],
             MaxBodyBytes = values.TryGetValue("max-body-bytes", out string? limit) ? ParseLimit(limit) : ServicesOptions.DefaultMaxBodyBytes,
-            FontPath = values.GetValueOrDefault("font"),
             Database = values.GetValueOrDefault("database") ?? environment(DatabaseVariable) ?? "",
             RetentionDays = values.TryGetValue("retention-days", out string? days) ? ParseWhole("--retention-days", days) : 0,
             ConsoleToken = values.GetValueOrDefault("console-token") ?? environment(ConsoleTokenVariable) ?? "",
+            PublicHostNames = values.TryGetValue("public-host-names", out string? names)
+                ? names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                : [],
+            ConsoleSessionLifetime = values.TryGetValue("console-session-hours", out string? hours)
+                ? TimeSpan.FromHours(ParseWhole("--console-session-hours", hours))
+                : ServicesOptions.DefaultConsoleSessionLifetime,
+            ConsoleSessionIdle = values.TryGetValue("console-idle-minutes", out string? minutes)
+                ? TimeSpan.FromMinutes(ParseWhole("--console-idle-minutes", minutes))
+                : ServicesOptions.DefaultConsoleSessionIdle,
             ConfigureLogging = configureLogging,
         };
     }

@@ -2,7 +2,8 @@
 // Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
 // the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder (with PostgreSQL, the
 // reports, the two documents and the uploaded pictures live in the database, so that several instances serve the same).
-// Also: the maker's console at /console and the /stats/* reads, open only with the console token (MakerConsole/).
+// Also: the maker's console at /console and the /stats/* reads, open only with the console token and only for the
+// console's own host names (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
 // Trap: the cipher key, the console token and the database connection string are secrets; they are checked here
 // but never logged, and no error message repeats them.
@@ -28,15 +29,17 @@ public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IReportStore _store;
+    private readonly ConsoleAccess _access;
     private RetentionSweeper? _sweeper;
     private int _stopped;
 
     private readonly ContentStore _content;
 
-    private ServicesHost(WebApplication app, IReportStore store, ContentStore content, DataFolder folder)
+    private ServicesHost(WebApplication app, IReportStore store, ConsoleAccess access, ContentStore content, DataFolder folder)
     {
         this._app = app;
         this._store = store;
+        this._access = access;
         this._content = content;
         Folder = folder;
     }
@@ -50,8 +53,8 @@ public sealed class ServicesHost : IAsyncDisposable
     public IReportStore Store => _store;
 
     /// <summary>
-    /// Prepares the data folder (writes the shipped documents and table that are missing; the pictures are painted
-    /// when first asked for), opens the report database and starts listening.
+    /// Prepares the data folder (writes the shipped documents and table that are missing; the shipped pictures are
+    /// served from the assembly), opens the report database and starts listening.
     /// </summary>
     /// <exception cref="ServicesOptionsException">A setting is missing or malformed.</exception>
     /// <exception cref="InvalidDataException">A file of the data folder is malformed.</exception>
@@ -146,14 +149,16 @@ public sealed class ServicesHost : IAsyncDisposable
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
         IReportStore? store = null;
+        ConsoleAccess? access = null;
         ContentStore? content = null;
         try
         {
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
             store = await ReportStore.OpenAsync(options, folder, log, ct);
+            access = await ConsoleAccess.OpenAsync(options, folder, log, ct);
             content = await ContentStore.OpenAsync(options, folder, log, ct);
 
-            var host = new ServicesHost(app, store, content, folder);
+            var host = new ServicesHost(app, store, access, content, folder);
             if (options.TrustedProxies.Count > 0)
             {
                 // The framework's own reading of the proxy's headers, believed only from the listed addresses.
@@ -169,12 +174,14 @@ public sealed class ServicesHost : IAsyncDisposable
                 context.Response.Headers.XContentTypeOptions = "nosniff";
                 return next(context);
             });
-            var access = new ConsoleAccess(options.ConsoleToken);
-            ConsoleEndpoints.UseGate(app, access);
-            StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log);
+            ConsoleGate.Use(app, access, options);
+            StatsEndpoints.UseReadGuards(app, log);
+            PictureEndpoints.Use(app, folder, content);
+            var live = new LiveFeed(options.Clock);
+            StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log, live.Publish);
             ConsoleEndpoints.Map(app, access, store, content, log);
+            LiveEndpoints.Map(app, live);
             DocumentEndpoints.Map(app, content, request => host.DocumentBaseUrl(request, options));
-            PictureEndpoints.Map(app, new PromoPictures(folder, options.FontPath, log), content);
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
             if (listener is not null)
@@ -192,6 +199,8 @@ public sealed class ServicesHost : IAsyncDisposable
         }
         catch
         {
+            if (access is not null)
+                await access.DisposeAsync();
             if (content is not null)
                 await content.DisposeAsync();
             if (store is not null)
@@ -209,6 +218,7 @@ public sealed class ServicesHost : IAsyncDisposable
         await _app.StopAsync(ct);
         if (_sweeper is not null)
             await _sweeper.DisposeAsync();
+        await _access.DisposeAsync();
         await _store.DisposeAsync();
         await _content.DisposeAsync();
     }

@@ -13,6 +13,9 @@ public sealed class ServicesOptions
     public const int MinConsoleTokenLength = 16;
     public const int MaxConsoleTokenLength = 256;
     public const int LargestRetentionDays = 36500;
+    public static readonly TimeSpan DefaultConsoleSessionLifetime = TimeSpan.FromHours(12);
+    public static readonly TimeSpan DefaultConsoleSessionIdle = TimeSpan.FromHours(1);
+    public static readonly TimeSpan LongestConsoleSessionLifetime = TimeSpan.FromDays(30);
 
     /// <summary>Folder of the editable documents, the geolocation table, the pictures and the report database.</summary>
     public required string DataDirectory { get; init; }
@@ -43,9 +46,6 @@ public sealed class ServicesOptions
     /// </summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 
-    /// <summary>TrueType font for the generated pictures; by default a common system font is looked for.</summary>
-    public string? FontPath { get; init; }
-
     /// <summary>Adds log providers; without it the host logs nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -56,6 +56,12 @@ public sealed class ServicesOptions
     /// instance on the database to serve.
     /// </summary>
     public string Database { get; init; } = "";
+
+    /// <summary>PostgreSQL: how many report writers run side by side, each on a connection of its own.</summary>
+    public int DatabaseWriters { get; init; } = Stats.PostgresReportStore.DefaultWriters;
+
+    /// <summary>How long a report waits for its commit before it is answered 503; while the database is down, at once.</summary>
+    public TimeSpan StoreWait { get; init; } = Stats.ReportStore.DefaultWait;
 
     /// <summary>Reports older than this many days are deleted in the background, in bounded batches; 0 keeps them for ever.</summary>
     public int RetentionDays { get; init; }
@@ -69,7 +75,20 @@ public sealed class ServicesOptions
     /// </summary>
     public string ConsoleToken { get; init; } = "";
 
-    /// <summary>Source of the received time of each report.</summary>
+    /// <summary>
+    /// Host names the console and the /stats/* reads answer for besides the loopback ones (localhost, 127.0.0.1, [::1])
+    /// and the address listened on; any other Host gets 421, so a page of another site cannot reach the console by a
+    /// name it points at this machine. The phones' endpoints answer every host.
+    /// </summary>
+    public IReadOnlyList<string> PublicHostNames { get; init; } = [];
+
+    /// <summary>A console sign-in lasts at most this long, however much it is used.</summary>
+    public TimeSpan ConsoleSessionLifetime { get; init; } = DefaultConsoleSessionLifetime;
+
+    /// <summary>A console sign-in not used for this long ends.</summary>
+    public TimeSpan ConsoleSessionIdle { get; init; } = DefaultConsoleSessionIdle;
+
+    /// <summary>Source of the received time of each report, and of the console's session and sign-in times.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Throws <see cref="ServicesOptionsException"/> naming the first bad setting.</summary>
@@ -88,12 +107,31 @@ public sealed class ServicesOptions
             throw new ServicesOptionsException("The home location is not set.");
         if (RetentionDays is < 0 or > LargestRetentionDays)
             throw new ServicesOptionsException($"retentionDays must lie in 0..{LargestRetentionDays} (0 keeps reports for ever); got {RetentionDays}.");
+        if (DatabaseWriters is < 1 or > Stats.PostgresReportStore.MostWriters)
+            throw new ServicesOptionsException($"The database writers must lie in 1..{Stats.PostgresReportStore.MostWriters}; got {DatabaseWriters}.");
+        if (StoreWait <= TimeSpan.Zero || StoreWait > TimeSpan.FromMinutes(10))
+            throw new ServicesOptionsException("The wait for the report database must lie between 0 and 10 minutes.");
         if (RetentionInterval <= TimeSpan.Zero)
             throw new ServicesOptionsException("The retention interval must be positive.");
         if (ConsoleToken.Length > 0 && (ConsoleToken.Length < MinConsoleTokenLength || ConsoleToken.Length > MaxConsoleTokenLength
             || ConsoleToken.Any(c => c is <= ' ' or > '~')))
             throw new ServicesOptionsException(
                 $"The console token must be {MinConsoleTokenLength} to {MaxConsoleTokenLength} printable ASCII characters without blanks; the given one is not.");
+        ValidateConsole();
+    }
+
+    private void ValidateConsole()
+    {
+        foreach (string name in PublicHostNames)
+        {
+            if (Uri.CheckHostName(name.Trim('[', ']')) is UriHostNameType.Unknown
+                || name.Contains(':', StringComparison.Ordinal) && Uri.CheckHostName(name.Trim('[', ']')) != UriHostNameType.IPv6)
+                throw new ServicesOptionsException($"publicHostNames must list host names without scheme or port; \"{name}\" is not one.");
+        }
+        if (ConsoleSessionLifetime <= TimeSpan.Zero || ConsoleSessionLifetime > LongestConsoleSessionLifetime)
+            throw new ServicesOptionsException($"consoleSessionHours must lie in 1..{LongestConsoleSessionLifetime.TotalHours}; got {ConsoleSessionLifetime.TotalHours}.");
+        if (ConsoleSessionIdle <= TimeSpan.Zero || ConsoleSessionIdle > ConsoleSessionLifetime)
+            throw new ServicesOptionsException($"consoleIdleMinutes must lie in 1..{ConsoleSessionLifetime.TotalMinutes} (at most the session's lifetime); got {ConsoleSessionIdle.TotalMinutes}.");
     }
 
     /// <summary>Checks the key's form; the message tells what is wrong without echoing the key.</summary>

@@ -103,7 +103,7 @@ public class FleetTests
                 Assert.Equal(current.RootElement.GetProperty("text").GetString(), after.RootElement.GetProperty("previous").GetString());
 
                 // A house-ad picture uploaded through one instance is the one the other serves.
-                byte[] picture = PngHeader(640, 100 + (uint)writer);
+                byte[] picture = PngFile.Make(64, 32 + writer);
                 proxy.Next = writer;
                 using (HttpResponseMessage uploaded = await browser.PutAsync("/console/api/pictures/banner-2.png", new ByteArrayContent(picture), time.Token))
                 {
@@ -182,16 +182,6 @@ public class FleetTests
                 await first.DisposeAsync();
             await TestPostgres.DropDatabaseAsync(database);
         }
-    }
-
-    /// <summary>The start of a PNG of the given size: what the upload checks.</summary>
-    private static byte[] PngHeader(uint width, uint height)
-    {
-        byte[] png = new byte[64];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
-        return png;
     }
 
     private static ServicesOptions Public(ServicesOptions o) => new()

@@ -24,6 +24,49 @@ public class OptionsTests
         Assert.False(Directory.Exists(folder));
     }
 
+    [Theory]
+    [InlineData(15, false)]   // one short of the shortest secret
+    [InlineData(16, true)]
+    [InlineData(256, true)]
+    [InlineData(257, false)]
+    public void A_console_token_is_16_to_256_characters(int length, bool accepted)
+    {
+        string token = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + i % 26)));
+        var options = new ServicesOptions { DataDirectory = "/unused", CipherKey = ServicesRun.Key, ConsoleToken = token };
+
+        ServicesOptionsException? error = Record.Exception(options.Validate) as ServicesOptionsException;
+
+        Assert.Equal(accepted, error is null);
+        if (error is not null)
+            Assert.DoesNotContain(token, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--public-host-names", "console.example, stats.example" }, "console.example|stats.example", 12, 60)]
+    [InlineData(new[] { "--console-session-hours", "2", "--console-idle-minutes", "15" }, "", 2, 15)]
+    public void The_command_line_takes_the_console_host_names_and_session_times(string[] args, string names, int hours, int minutes)
+    {
+        ServicesOptions options = ServicesCommandLine.Parse(args, _ => ServicesRun.Key);
+        options.Validate();
+
+        Assert.Equal(names, string.Join('|', options.PublicHostNames));
+        Assert.Equal(TimeSpan.FromHours(hours), options.ConsoleSessionLifetime);
+        Assert.Equal(TimeSpan.FromMinutes(minutes), options.ConsoleSessionIdle);
+    }
+
+    [Theory]
+    [InlineData("--public-host-names", "http://console.example", "publicHostNames")]
+    [InlineData("--public-host-names", "console.example:8080", "publicHostNames")]
+    [InlineData("--console-session-hours", "0", "consoleSessionHours")]
+    [InlineData("--console-session-hours", "721", "consoleSessionHours")]
+    [InlineData("--console-idle-minutes", "0", "consoleIdleMinutes")]
+    [InlineData("--console-idle-minutes", "721", "consoleIdleMinutes")]   // longer than the 12 h a session lasts
+    public void A_bad_console_setting_is_refused_by_name(string option, string value, string name)
+    {
+        var error = Assert.Throws<ServicesOptionsException>(() => ServicesCommandLine.Parse([option, value], _ => ServicesRun.Key).Validate());
+        Assert.Contains(name, error.Message);
+    }
+
     [Fact]
     public async Task Port_0_listens_on_a_free_loopback_port()
     {

@@ -125,6 +125,16 @@ public sealed class ServicesRun : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>A read-write connection to this run's database, for changing its schema under the running host.</summary>
+    public DbConnection OpenWritable()
+    {
+        if (Database.Length > 0)
+            return OpenPostgres(Database);
+        var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        connection.Open();
+        return connection;
+    }
+
     public DbConnection OpenAnyDatabase() => Database.Length == 0 ? OpenDatabase() : OpenPostgres(Database);
 
     /// <summary>A read-only connection to the SQLite file, once the table holds every report answered so far.</summary>

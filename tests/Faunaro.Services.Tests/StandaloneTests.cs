@@ -29,9 +29,9 @@ public class StandaloneTests
             using var client = new HttpClient { BaseAddress = baseUrl };
             Assert.Equal("127.0.0.1", baseUrl.Host);
             Assert.Contains("com.faunaro.app", await client.GetStringAsync("/adManager.txt"));
-            // The pictures are painted into the data folder when first asked for.
+            // The shipped pictures come from the program itself; the data folder holds only the ones the maker uploads.
             Assert.Equal((960, 150), Png.Size(await client.GetByteArrayAsync("/img/banner-1.png")));
-            Assert.True(File.Exists(Path.Combine(folder, "img", "banner-1.png")));
+            Assert.False(File.Exists(Path.Combine(folder, "img", "banner-1.png")));
 
             using (Process kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
                 await kill.WaitForExitAsync();

@@ -94,6 +94,17 @@ public sealed partial class GameRuntime
     /// <summary>Asks the host to end the program after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>How long the web requests still running when the program ends get to be answered.</summary>
+    public static readonly TimeSpan EndGrace = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Ends the runtime after its last frame: web requests still running (usage reports among them)
+    /// get up to <see cref="EndGrace"/> to be answered, one log line says how many never were, and
+    /// the web client is released. Every way the program ends calls it once, after the last frame
+    /// and while the endpoints it talks to (the built-in services) still run; it blocks the caller.
+    /// </summary>
+    public void Shutdown() => Web.Close(EndGrace);
+
     /// <summary>Runs <paramref name="work"/> on the frame thread at the start of the next frame; callable from any thread.</summary>
     public void Post(Action work) => _posted.Enqueue(work);
 

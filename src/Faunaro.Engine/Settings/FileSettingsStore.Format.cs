@@ -29,7 +29,7 @@ public sealed partial class FileSettingsStore
     {
         Span<byte> number = stackalloc byte[32];
         _writer.WriteStartObject(section);
-        foreach (var (key, value) in _table.Entries)
+        foreach (var (key, value) in Entries)
         {
             if (value.Kind != kind) continue;
             switch (kind)

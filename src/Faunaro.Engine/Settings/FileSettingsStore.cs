@@ -17,7 +17,7 @@ namespace Faunaro.Engine.Settings;
 /// <see cref="Save"/> writes the whole store when something changed. Thread-safe, but meant for the
 /// frame thread.
 /// </summary>
-public sealed partial class FileSettingsStore : ISettingsStore
+public sealed partial class FileSettingsStore : SettingsTable
 {
     public const string FileName = "settings.json";
 
@@ -25,7 +25,6 @@ public sealed partial class FileSettingsStore : ISettingsStore
     public const long MaxFileBytes = 4 * 1024 * 1024;
     private const string TempName = "settings.json.tmp";
 
-    private readonly SettingsTable _table = new();
     private readonly EngineLog _log;
     private readonly string _path;
     private readonly string _tempPath;
@@ -54,7 +53,7 @@ public sealed partial class FileSettingsStore : ISettingsStore
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
         Load();
-        _savedVersion = _table.Version;
+        _savedVersion = Version;
     }
 
     public string Folder { get; }
@@ -86,37 +85,19 @@ public sealed partial class FileSettingsStore : ISettingsStore
             ? Path.Combine(xdgDataHome, "faunaro")
             : Path.Combine(home, ".local", "share", "faunaro");
 
-    public int GetInt(string key, int fallback = 0) => _table.GetInt(key, fallback);
-
-    public float GetFloat(string key, float fallback = 0f) => _table.GetFloat(key, fallback);
-
-    public string GetString(string key, string fallback = "") => _table.GetString(key, fallback);
-
-    public void SetInt(string key, int value) => _table.Set(key, SettingValue.Of(value));
-
-    public void SetFloat(string key, float value) => _table.Set(key, SettingValue.Of(value));
-
-    public void SetString(string key, string value) => _table.Set(key, SettingValue.Of(value));
-
-    public bool HasKey(string key) => _table.HasKey(key);
-
-    public void DeleteKey(string key) => _table.DeleteKey(key);
-
-    public void DeleteAll() => _table.DeleteAll();
-
     /// <summary>
     /// Writes the whole store to the file atomically, unless nothing changed since the last save.
     /// Never throws for I/O trouble: a failed save is logged (once until a save succeeds), the changes
     /// stay in memory and the next call tries again.
     /// </summary>
-    public void Save()
+    public override void Save()
     {
         lock (_saveGate)
         {
             long version;
-            lock (_table.Gate)
+            lock (Gate)
             {
-                version = _table.Version;
+                version = Version;
                 if (version == _savedVersion) return;
                 Serialize();
             }
@@ -158,9 +139,9 @@ public sealed partial class FileSettingsStore : ISettingsStore
         {
             var bytes = Platform.BoundedFile.ReadAll(_path, MaxFileBytes);
             var loaded = Parse(bytes);
-            lock (_table.Gate)
+            lock (Gate)
             {
-                foreach (var (key, value) in loaded) _table.Entries[key] = value;
+                foreach (var (key, value) in loaded) Entries[key] = value;
             }
             return;
         }

@@ -23,6 +23,16 @@ internal sealed class SendAttempt(bool hasBody)
     /// <summary>Completes once the request has been handed to the network, or has finished.</summary>
     public TaskCompletionSource HandedOff { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>When <see cref="HandedOff"/> completed (a Stopwatch timestamp); 0 before.</summary>
+    public long HandedOffAt => Volatile.Read(ref _handedOffAt);
+
+    private long _handedOffAt;
+
+    public void MarkHandedOff()
+    {
+        if (Interlocked.CompareExchange(ref _handedOffAt, System.Diagnostics.Stopwatch.GetTimestamp(), 0) == 0) HandedOff.TrySetResult();
+    }
+
     /// <summary>Completes once the answer's head has arrived, or the request has finished.</summary>
     public TaskCompletionSource Answered { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }
@@ -79,7 +89,7 @@ internal static class OnceOnlyConnection
         {
             var attempt = Claim();
             inner.Write(buffer);
-            if (attempt is { HasBody: false }) attempt.HandedOff.TrySetResult();
+            if (attempt is { HasBody: false }) attempt.MarkHandedOff();
         }
 
         public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancel) =>
@@ -89,7 +99,7 @@ internal static class OnceOnlyConnection
         {
             var attempt = Claim();
             await inner.WriteAsync(buffer, cancel).ConfigureAwait(false);
-            if (attempt is { HasBody: false }) attempt.HandedOff.TrySetResult();
+            if (attempt is { HasBody: false }) attempt.MarkHandedOff();
         }
 
         protected override void Dispose(bool disposing)

@@ -155,21 +155,18 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         Finish(_stagedResult, _stagedError);
     }
 
-    // The client's sending thread, in send order: starts the request and returns what completes once
-    // it has been handed to the network (or has finished), so the next one may start.
-    // Over the network the next request also waits for this one's answer to begin, for at most
-    // orderGrace: a server that answers promptly has then read this request before the next leaves,
-    // even when they travel on different connections.
-    internal async Task Start(TimeSpan orderGrace)
+    // The endpoint's sender, in send order, once the request may leave: starts it and returns what
+    // tells the next request when this one has been handed to the network and its answer has begun.
+    // A request that took one of its server's places gives it back when it finishes.
+    internal SendAttempt Start(WebClient.ServerPlaces? place)
     {
+        _place = place;
         var attempt = new SendAttempt(hasBody: _body is not null);
         _ = Run(attempt);
-        await attempt.HandedOff.Task.ConfigureAwait(false);
-        if (!_client.OwnsNetwork || attempt.Answered.Task.IsCompleted) return;
-        using var grace = new CancellationTokenSource();
-        await Task.WhenAny(attempt.Answered.Task, Task.Delay(orderGrace, grace.Token)).ConfigureAwait(false);
-        grace.Cancel();
+        return attempt;
     }
+
+    private WebClient.ServerPlaces? _place;
 
     private async Task Run(SendAttempt attempt)
     {
@@ -203,8 +200,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                     _client.Log.Error($"Web request {_method} {Url}: its body could not be released: {e.Message}");
                 }
             }
-            attempt.HandedOff.TrySetResult();
+            attempt.MarkHandedOff();
             attempt.Answered.TrySetResult();
+            _place?.Leave();
             _client.End(this);
         }
     }
@@ -248,7 +246,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             OnceOnlyConnection.Current.Value = attempt;
             var sending = _client.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
             // Another transport (the in-memory one) has taken the request once SendAsync returns.
-            if (!_client.OwnsNetwork) attempt.HandedOff.TrySetResult();
+            if (!_client.OwnsNetwork) attempt.MarkHandedOff();
             using var response = await sending.ConfigureAwait(false);
             OnceOnlyConnection.Current.Value = null;
             attempt.Answered.TrySetResult();
@@ -344,8 +342,18 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>Order in which requests were sent on their client (1, 2, …), set by Send on the frame thread.</summary>
     public long Sequence { get; internal set; }
 
-    // When the request runs out of time (a Stopwatch timestamp), set by Send.
+    // The sender of its endpoint, set by Send.
+    internal WebClient.Sender? Sender { get; set; }
+
+    // When the request was sent (a Stopwatch timestamp), set by Send.
+    internal long SentAt { get; set; }
+
+    // When the request runs out of time (a Stopwatch timestamp): set by Send, and set again when it
+    // had to wait for a place at its server, since its time then runs from when it leaves.
     internal long Deadline { get; set; }
+
+    // Staged outcome, read by WebClient.Close for requests finished but not yet handed back.
+    internal bool StagedSuccess => _stagedResult == WebResult.Success;
 
     /// <summary>
     /// The longest answer body accepted, in bytes; settable until the request is sent. A longer answer
@@ -388,7 +396,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         {
             await stream.WriteAsync(bytes, cancel).ConfigureAwait(false);
             await stream.FlushAsync(cancel).ConfigureAwait(false);
-            attempt.HandedOff.TrySetResult();
+            attempt.MarkHandedOff();
         }
 
         protected override bool TryComputeLength(out long length)

@@ -23,7 +23,10 @@ internal abstract class ContentStore : IAsyncDisposable
     /// <summary>Puts the new text in place and keeps the current one as the previous; a reader sees the old or the new, whole.</summary>
     public abstract Task SaveAsync(string name, byte[] content, CancellationToken ct);
 
-    /// <summary>The uploaded picture kept here, or null: then the data folder's own (painted when missing) is the one.</summary>
+    /// <summary>Whether uploaded pictures are kept here rather than as files of the data folder's img/.</summary>
+    public virtual bool KeepsPictures => false;
+
+    /// <summary>The uploaded picture kept here, or null: then the data folder's file, or the shipped picture, is the one.</summary>
     public abstract Task<byte[]?> ReadPictureAsync(PromoPicture picture, CancellationToken ct);
 
     /// <summary>Puts an uploaded picture in place of the catalogue's picture of that name.</summary>
@@ -90,12 +93,12 @@ internal sealed class FolderContent(DataFolder folder) : ContentStore
         return Task.CompletedTask;
     }
 
-    // The folder's picture is the file the painted ones live in too, and the picture endpoint reads it from there.
+    // The uploaded picture is a file of img/, which the picture endpoint serves as a static file.
     public override Task<byte[]?> ReadPictureAsync(PromoPicture picture, CancellationToken ct) => Task.FromResult<byte[]?>(null);
 
     public override Task SavePictureAsync(PromoPicture picture, byte[] png, CancellationToken ct)
     {
-        WriteAtomically(PromoPictures.PathOf(folder, picture), png);
+        WriteAtomically(PictureEndpoints.PathOf(folder, picture), png);
         return Task.CompletedTask;
     }
 
@@ -121,7 +124,7 @@ internal sealed class FolderContent(DataFolder folder) : ContentStore
 
 /// <summary>
 /// The documents as rows of the table "documents", and the uploaded pictures as rows of "pictures", in the
-/// PostgreSQL database of the reports. A picture never uploaded is each instance's painted one (they are the same).
+/// PostgreSQL database of the reports. A picture never uploaded is the one the build ships.
 /// </summary>
 internal sealed class PostgresContent : ContentStore
 {
@@ -196,6 +199,8 @@ internal sealed class PostgresContent : ContentStore
         command.Parameters.Add(new NpgsqlParameter { Value = System.Text.Encoding.UTF8.GetString(content) });
         await command.ExecuteNonQueryAsync(ct);
     }
+
+    public override bool KeepsPictures => true;
 
     public override async Task<byte[]?> ReadPictureAsync(PromoPicture picture, CancellationToken ct)
     {

@@ -15,7 +15,7 @@ internal static class DocumentEndpoints
     public static void Map(IEndpointRouteBuilder routes, ContentStore documents, Func<HttpRequest, string> baseUrlFor)
     {
         foreach (string name in ContentStore.Names)
-            routes.MapGet("/" + name, ResultDelegate.From(context => ServeAsync(documents, name, baseUrlFor(context.Request), context.RequestAborted)));
+            routes.MapGet("/" + name, (HttpRequest request, CancellationToken ct) => ServeAsync(documents, name, baseUrlFor(request), ct));
     }
 
     private static async Task<IResult> ServeAsync(ContentStore documents, string name, string baseUrl, CancellationToken ct) =>

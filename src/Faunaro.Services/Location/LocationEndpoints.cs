@@ -16,20 +16,19 @@ internal static class LocationEndpoints
 
     public static void Map(IEndpointRouteBuilder routes, GeoTableFile table, GeoLocation home)
     {
-        routes.MapGet("/", ResultDelegate.From(context =>
+        routes.MapGet("/", (string? format, HttpContext context) =>
         {
-            string format = context.Request.Query["format"].ToString();
-            if (format is not ("" or "text"))
+            if (format is not (null or "" or "text"))
                 return Results.Text("Only format=text is offered.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             IPAddress? caller = context.Connection.RemoteIpAddress;
             if (caller is null)
                 return Results.Text("The caller's address is not known.", PlainText, statusCode: StatusCodes.Status500InternalServerError);
             return Results.Text(AddressScope.Normalize(caller).ToString(), PlainText);
-        }));
+        });
 
-        routes.MapGet("/{ip}/json", ResultDelegate.From(context =>
+        routes.MapGet("/{ip}/json", (string ip) =>
         {
-            if (!IpText.TryParse(ResultDelegate.RouteValue(context, "ip"), out IPAddress? address))
+            if (!IpText.TryParse(ip, out IPAddress? address))
                 return Results.Text("Not an IP address.", PlainText, statusCode: StatusCodes.Status400BadRequest);
             address = AddressScope.Normalize(address);
             GeoLocation? place = AddressScope.IsLoopbackOrPrivate(address) ? home : table.Current.Find(address);
@@ -43,6 +42,6 @@ internal static class LocationEndpoints
                 city = place.City,
                 timezone = place.Timezone,
             });
-        }));
+        });
     }
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -15,9 +16,9 @@ namespace Faunaro.Services.MakerConsole;
 
 /// <summary>
 /// The maker's console: one page at /console (sign-in form until signed in), its static files, the JSON and CSV
-/// reads under /stats/ and the document and picture edits under /console/api/. Everything but POST /stat.php and
-/// the app's own GETs is behind <see cref="ConsoleAccess"/>: 403 with one line while no token is set, 401 without
-/// credentials.
+/// reads under /stats/ and the document and picture edits under /console/api/. All of it is behind
+/// <see cref="ConsoleGate"/> (own host names, own origin for changes, signed in); parameters are bound by the
+/// generated binder, and the reads' filter is <see cref="ReportQuery"/>.
 /// </summary>
 internal static class ConsoleEndpoints
 {
@@ -37,73 +38,55 @@ internal static class ConsoleEndpoints
         ["console.css"] = ("console.css", "text/css; charset=utf-8"),
     };
 
-    public static void UseGate(IApplicationBuilder app, ConsoleAccess access)
-    {
-        app.Use(async (context, next) =>
-        {
-            PathString path = context.Request.Path;
-            bool console = path.Equals("/console") || path.StartsWithSegments("/console");
-            bool stats = path.StartsWithSegments("/stats");
-            if (!console && !stats)
-            {
-                await next(context);
-                return;
-            }
-            context.Response.Headers.CacheControl = "no-store";
-            if (console)
-            {
-                context.Response.Headers.ContentSecurityPolicy =
-                    "default-src 'self'; style-src 'self' 'unsafe-inline'; img-src 'self' data:; frame-ancestors 'none'; form-action 'self'";
-            }
-            if (!access.Enabled)
-            {
-                context.Response.StatusCode = StatusCodes.Status403Forbidden;
-                context.Response.ContentType = PlainText;
-                await context.Response.WriteAsync(ConsoleAccess.OffMessage + "\n");
-                return;
-            }
-            bool open = (path.Equals("/console") && HttpMethods.IsGet(context.Request.Method))
-                || (path.Equals("/console/sign-in") && HttpMethods.IsPost(context.Request.Method));
-            if (open || access.IsSignedIn(context.Request))
-            {
-                await next(context);
-                return;
-            }
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            context.Response.ContentType = PlainText;
-            await context.Response.WriteAsync("Sign in at /console, or send \"Authorization: Bearer <token>\".\n");
-        });
-    }
-
     public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, ContentStore content, ILogger log)
     {
-        routes.MapGet("/console", ResultDelegate.From(context => access.IsSignedIn(context.Request)
+        routes.MapGet("/console", (HttpContext context) => ConsoleAccess.IsSignedIn(context)
             ? Results.Bytes(Asset("console.html"), "text/html; charset=utf-8")
-            : SignInPage(message: null, StatusCodes.Status200OK)));
+            : SignInPage(message: null, StatusCodes.Status200OK));
 
-        routes.MapPost("/console/sign-in", ResultDelegate.From(async context =>
+        routes.MapPost("/console/sign-in", async (HttpContext context, CancellationToken ct) =>
         {
-            byte[]? body = (await RequestBody.ReadAsync(context.Request, MaxSignInBytes, context.RequestAborted)).Body;
+            if (access.Guard.LockedFor(context.Connection.RemoteIpAddress) is TimeSpan wait)
+            {
+                int seconds = ConsoleGate.RetryAfterSeconds(wait);
+                context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                return SignInPage($"Too many wrong tokens from this address: try again in {seconds} s.", StatusCodes.Status429TooManyRequests);
+            }
+            byte[]? body = (await RequestBody.ReadAsync(context.Request, MaxSignInBytes, ct)).Body;
             string? token = body is null ? null : QueryHelpers.ParseQuery(Encoding.UTF8.GetString(body)).TryGetValue("token", out var t) ? t.ToString() : null;
             if (!access.TokenMatches(token))
             {
-                log.LogWarning("Refused a console sign-in from {Address}", context.Connection.RemoteIpAddress);
+                access.Guard.Failed(context.Connection.RemoteIpAddress);
                 return SignInPage("That token is not right.", StatusCodes.Status401Unauthorized);
             }
-            access.SignIn(context);
+            access.Guard.Succeeded(context.Connection.RemoteIpAddress);
+            try
+            {
+                await access.SignInAsync(context);
+            }
+            catch (DbException)
+            {
+                return SessionsUnavailable(context.Response);
+            }
             return Results.Redirect("/console", permanent: false, preserveMethod: false);
-        }));
+        });
 
-        routes.MapPost("/console/sign-out", ResultDelegate.From(context =>
+        routes.MapPost("/console/sign-out", async (HttpContext context) =>
         {
-            access.SignOut(context);
+            try
+            {
+                await access.SignOutAsync(context);
+            }
+            catch (DbException)
+            {
+                return SessionsUnavailable(context.Response);
+            }
             return Results.Redirect("/console");
-        }));
+        });
 
-        routes.MapGet("/console/{asset}", ResultDelegate.From(context => Assets.TryGetValue(ResultDelegate.RouteValue(context, "asset"), out var a)
+        routes.MapGet("/console/{asset}", (string asset) => Assets.TryGetValue(asset, out var a)
             ? Results.Bytes(Asset(a.Resource), a.Type)
-            : Results.NotFound()));
+            : Results.NotFound());
 
         MapReads(routes, store);
         MapDocuments(routes, content, log);
@@ -114,13 +97,13 @@ internal static class ConsoleEndpoints
 
     private static void MapReads(IEndpointRouteBuilder routes, IReportStore store)
     {
-        routes.MapGet("/stats/overview", ResultDelegate.From(async context =>
+        RouteGroupBuilder reads = routes.MapGroup("/stats");
+        reads.AddEndpointFilter(ReportQuery.RefuseBadAsync);
+
+        reads.MapGet("/overview", async ([AsParameters] ReportQuery query, CancellationToken ct) =>
         {
-            CancellationToken ct = context.RequestAborted;
-            if (!TryFilter(context.Request, out ReportFilter filter, out IResult? bad))
-                return bad;
-            Overview overview = await store.OverviewAsync(filter, ct);
-            IReadOnlyList<EventCount> countries = await store.CountryCountsAsync(filter, MaxTableRows, ct);
+            Overview overview = await store.OverviewAsync(query.Filter, ct);
+            IReadOnlyList<EventCount> countries = await store.CountryCountsAsync(query.Filter, MaxTableRows, ct);
             return Results.Json(new
             {
                 reports = overview.Reports,
@@ -131,81 +114,62 @@ internal static class ConsoleEndpoints
                 hours = overview.Hours.Select(h => new object[] { h.Hour.ToUnixTimeSeconds(), h.Count }),
                 countryCounts = countries.Select(c => new { ulke = c.Olay, count = c.Count }),
             });
-        }));
+        });
 
-        routes.MapGet("/stats/hours", ResultDelegate.From(async context =>
+        reads.MapGet("/hours", async ([AsParameters] ReportQuery query, CancellationToken ct) =>
         {
-            HttpRequest request = context.Request;
-            if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
-                return bad;
-            Overview overview = await store.OverviewAsync(filter, context.RequestAborted);
-            return Table(request, "hours", ["hour_utc", "reports"],
+            Overview overview = await store.OverviewAsync(query.Filter, ct);
+            return Table(query.IsCsv, "hours", ["hour_utc", "reports"],
                 overview.Hours.Select(h => (IReadOnlyList<string>)[h.Hour.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm'Z'", CultureInfo.InvariantCulture), Text(h.Count)]));
-        }));
+        });
 
-        routes.MapGet("/stats/countries", ResultDelegate.From(async context =>
+        reads.MapGet("/countries", async ([AsParameters] ReportQuery query, CancellationToken ct) =>
         {
-            HttpRequest request = context.Request;
-            if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
-                return bad;
-            IReadOnlyList<EventCount> counts = await store.CountryCountsAsync(filter, MaxTableRows, context.RequestAborted);
-            return Table(request, "countries", ["ulke", "reports"], counts.Select(c => (IReadOnlyList<string>)[c.Olay, Text(c.Count)]));
-        }));
+            IReadOnlyList<EventCount> counts = await store.CountryCountsAsync(query.Filter, MaxTableRows, ct);
+            return Table(query.IsCsv, "countries", ["ulke", "reports"], counts.Select(c => (IReadOnlyList<string>)[c.Olay, Text(c.Count)]));
+        });
 
-        routes.MapGet("/stats/events", ResultDelegate.From(async context =>
+        reads.MapGet("/events", async ([AsParameters] ReportQuery query, CancellationToken ct) =>
         {
-            HttpRequest request = context.Request;
-            if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
-                return bad;
-            IReadOnlyList<EventCount> counts = await store.EventCountsAsync(filter, MaxTableRows, context.RequestAborted);
-            return Table(request, "events", ["olay", "reports"], counts.Select(c => (IReadOnlyList<string>)[c.Olay, Text(c.Count)]));
-        }));
+            IReadOnlyList<EventCount> counts = await store.EventCountsAsync(query.Filter, MaxTableRows, ct);
+            return Table(query.IsCsv, "events", ["olay", "reports"], counts.Select(c => (IReadOnlyList<string>)[c.Olay, Text(c.Count)]));
+        });
 
-        routes.MapGet("/stats/ads", ResultDelegate.From(async context =>
+        reads.MapGet("/ads", async ([AsParameters] ReportQuery query, CancellationToken ct) =>
         {
-            HttpRequest request = context.Request;
-            if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
-                return bad;
-            Dictionary<string, long> counts = (await store.CountEventsAsync(filter, AdFunnel.AllEvents, context.RequestAborted))
+            Dictionary<string, long> counts = (await store.CountEventsAsync(query.Filter, AdFunnel.AllEvents, ct))
                 .ToDictionary(c => c.Olay, c => c.Count, StringComparer.Ordinal);
-            long Sum(string[] events) => events.Sum(e => counts.GetValueOrDefault(e));
-            return Table(request, "ads", ["source", "format", "requests", "shown", "clicked", "failures"],
-                AdFunnel.Rows.Select(r => (IReadOnlyList<string>)
-                    [r.Source, r.Format, Text(Sum(r.Requests)), Text(Sum(r.Shown)), Text(Sum(r.Clicked)), Text(Sum(r.Failures))]));
-        }));
+            return AdFunnel.Answer(query.IsCsv, counts);
+        });
 
-        routes.MapGet("/stats/rows", ResultDelegate.From(async context =>
+        // before: the id below which the page starts (from the previous page's "next"); limit: 1..200 rows, 50 when absent or unreadable.
+        reads.MapGet("/rows", async ([AsParameters] ReportQuery query, string? before, string? limit, HttpResponse response, CancellationToken ct) =>
         {
-            HttpRequest request = context.Request;
-            if (!TryFilter(request, out ReportFilter filter, out IResult? bad))
-                return bad;
-            long? before = null;
-            if (request.Query.TryGetValue("before", out var beforeText) && beforeText.ToString().Length > 0)
+            long? beforeId = null;
+            if (!string.IsNullOrEmpty(before))
             {
-                if (!long.TryParse(beforeText, NumberStyles.None, CultureInfo.InvariantCulture, out long id))
+                if (!long.TryParse(before, NumberStyles.None, CultureInfo.InvariantCulture, out long id))
                     return Results.Text("before must be a row id.", PlainText, statusCode: StatusCodes.Status400BadRequest);
-                before = id;
+                beforeId = id;
             }
             string[] header = ["id", "received_utc", .. UsageReport.FieldNames];
-            if (IsCsv(request))
+            if (query.IsCsv)
             {
                 // Every matching row, streamed straight from the database to the answer.
-                await WriteCsvAsync(context.Response, "rows", header,
-                    Rows(store.RowsAsync(filter, before, int.MaxValue, context.RequestAborted)), context.RequestAborted);
+                await WriteCsvAsync(response, "rows", header, Rows(store.RowsAsync(query.Filter, beforeId, int.MaxValue, ct)), ct);
                 return Results.Empty;
             }
-            int limit = request.Query.TryGetValue("limit", out var limitText)
-                && int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out int asked) ? Math.Clamp(asked, 1, MaxPageRows) : 50;
-            var page = new List<Dictionary<string, object>>(limit);
-            await foreach (StoredReport row in store.RowsAsync(filter, before, limit, context.RequestAborted))
+            int pageRows = int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out int asked) ? Math.Clamp(asked, 1, MaxPageRows) : 50;
+            var page = new List<Dictionary<string, object>>(pageRows);
+            await foreach (StoredReport row in store.RowsAsync(query.Filter, beforeId, pageRows, ct))
             {
                 var fields = new Dictionary<string, object> { ["id"] = row.Id, ["received_utc"] = Time(row.ReceivedUtc) };
                 for (int i = 0; i < row.Values.Count; i++)
                     fields[UsageReport.FieldNames[i]] = row.Values[i];
                 page.Add(fields);
             }
-            return Results.Json(new { rows = page, next = page.Count == limit ? page[^1]["id"] : null });
-        }));
+            return Results.Json(new { rows = page, next = page.Count == pageRows ? page[^1]["id"] : null });
+        });
     }
 
     private static async IAsyncEnumerable<IReadOnlyList<string>> Rows(IAsyncEnumerable<StoredReport> rows)
@@ -218,12 +182,10 @@ internal static class ConsoleEndpoints
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static bool IsCsv(HttpRequest request) => request.Query["format"] == "csv";
-
     /// <summary>A small table as JSON (a list of objects keyed by the header) or, with format=csv, as a CSV download.</summary>
-    private static IResult Table(HttpRequest request, string name, string[] header, IEnumerable<IReadOnlyList<string>> rows)
+    private static IResult Table(bool csv, string name, string[] header, IEnumerable<IReadOnlyList<string>> rows)
     {
-        if (IsCsv(request))
+        if (csv)
         {
             var text = new StringBuilder();
             AppendCsvLine(text, header);
@@ -278,115 +240,66 @@ internal static class ConsoleEndpoints
         text.Append("\r\n");
     }
 
-    /// <summary>from and to (UTC; a date or a date and time), country, version, device and event from the query string.</summary>
-    private static bool TryFilter(HttpRequest request, out ReportFilter filter, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out IResult? bad)
-    {
-        filter = ReportFilter.All;
-        bad = null;
-        DateTimeOffset? from = null, to = null;
-        foreach ((string name, bool isFrom) in (ReadOnlySpan<(string, bool)>)[("from", true), ("to", false)])
-        {
-            string text = request.Query[name].ToString();
-            if (text.Length == 0)
-                continue;
-            if (text.Length > 40 || !DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out DateTimeOffset time))
-            {
-                bad = Results.Text($"{name} must be a date or a date and time, e.g. 2026-05-04 or 2026-05-04T03:00Z.", PlainText, statusCode: StatusCodes.Status400BadRequest);
-                return false;
-            }
-            if (isFrom)
-                from = time;
-            else
-                to = time;
-        }
-        string? Part(string name)
-        {
-            string text = request.Query[name].ToString();
-            return text.Length == 0 ? null : text.Length > 1000 ? text[..1000] : text;
-        }
-        filter = new ReportFilter(from, to, Part("country"), Part("version"), Part("device"),
-            request.Query.ContainsKey("event") ? request.Query["event"].ToString() : null);
-        return true;
-    }
-
     // ---- documents
 
     private static void MapDocuments(IEndpointRouteBuilder routes, ContentStore documents, ILogger log)
     {
         static bool Known(string name) => ContentStore.Names.Contains(name);
 
-        routes.MapGet("/console/api/documents/{name}", ResultDelegate.From(async context =>
+        routes.MapGet("/console/api/documents/{name}", async (string name, CancellationToken ct) =>
         {
-            string name = ResultDelegate.RouteValue(context, "name");
-            CancellationToken ct = context.RequestAborted;
             if (!Known(name))
                 return Results.NotFound();
             return Results.Json(new { name, text = await documents.ReadAsync(name, ct) ?? "", previous = await documents.ReadPreviousAsync(name, ct) });
-        }));
+        });
 
-        routes.MapPost("/console/api/documents/{name}/check", ResultDelegate.From(async context =>
+        routes.MapPost("/console/api/documents/{name}/check", async (string name, HttpRequest request, CancellationToken ct) =>
         {
-            string name = ResultDelegate.RouteValue(context, "name");
             if (!Known(name))
                 return Results.NotFound();
-            byte[]? body = await ReadLargeAsync(context.Request, DocumentCheck.MaxDocumentBytes, context.RequestAborted);
+            byte[]? body = await ReadLargeAsync(request, DocumentCheck.MaxDocumentBytes, ct);
             if (body is null)
                 return TooLarge(DocumentCheck.MaxDocumentBytes);
             IReadOnlyList<string> errors = DocumentCheck.Check(name, Encoding.UTF8.GetString(body));
             return Results.Json(new { ok = errors.Count == 0, errors });
-        }));
+        });
 
-        routes.MapPut("/console/api/documents/{name}", ResultDelegate.From(async context =>
+        routes.MapPut("/console/api/documents/{name}", async (string name, HttpRequest request, CancellationToken ct) =>
         {
-            string name = ResultDelegate.RouteValue(context, "name");
             if (!Known(name))
                 return Results.NotFound();
-            byte[]? body = await ReadLargeAsync(context.Request, DocumentCheck.MaxDocumentBytes, context.RequestAborted);
+            byte[]? body = await ReadLargeAsync(request, DocumentCheck.MaxDocumentBytes, ct);
             if (body is null)
                 return TooLarge(DocumentCheck.MaxDocumentBytes);
             IReadOnlyList<string> errors = DocumentCheck.Check(name, Encoding.UTF8.GetString(body));
             if (errors.Count > 0)
                 return Results.Json(new { ok = false, errors }, statusCode: StatusCodes.Status422UnprocessableEntity);
-            await documents.SaveAsync(name, body, context.RequestAborted);
+            await documents.SaveAsync(name, body, ct);
             log.LogInformation("The console saved a new {Name} ({Bytes} bytes); the previous one is kept", name, body.Length);
             return Results.Json(new { ok = true, errors });
-        }));
+        });
     }
 
     // ---- pictures
 
     private static void MapPictures(IEndpointRouteBuilder routes, ContentStore content, ILogger log)
     {
-        routes.MapGet("/console/api/pictures", ResultDelegate.From(_ => Results.Json(PromoCatalog.All.Select(p => new { name = p.FileName, shape = p.Shape.ToString() }))));
+        routes.MapGet("/console/api/pictures", () => Results.Json(PromoCatalog.All.Select(p => new { name = p.FileName, shape = p.Shape.ToString() })));
 
         // Replaces one of the catalogue's pictures; the name must be one of them, so no path comes from the request.
-        routes.MapPut("/console/api/pictures/{name}", ResultDelegate.From(async context =>
+        routes.MapPut("/console/api/pictures/{name}", async (string name, HttpRequest request, CancellationToken ct) =>
         {
-            string name = ResultDelegate.RouteValue(context, "name");
             if (PromoCatalog.Find(name) is not PromoPicture picture)
                 return Results.Text($"\"{(name.Length > 40 ? name[..40] : name)}\" is not one of the catalogue's pictures.", PlainText, statusCode: StatusCodes.Status404NotFound);
-            byte[]? body = await ReadLargeAsync(context.Request, MaxPictureBytes, context.RequestAborted);
+            byte[]? body = await ReadLargeAsync(request, MaxPictureBytes, ct);
             if (body is null)
                 return TooLarge(MaxPictureBytes);
-            if (PngCheck(body) is string error)
+            if (PictureCheck.Problem(body, MaxPictureSide) is string error)
                 return Results.Text(error, PlainText, statusCode: StatusCodes.Status422UnprocessableEntity);
-            await content.SavePictureAsync(picture, body, context.RequestAborted);
+            await content.SavePictureAsync(picture, body, ct);
             log.LogInformation("The console replaced the house-ad picture {Name} ({Bytes} bytes)", name, body.Length);
             return Results.Text("OK", PlainText);
-        }));
-    }
-
-    /// <summary>Null when the bytes start as a PNG whose header declares at most <see cref="MaxPictureSide"/> pixels a side; else why not.</summary>
-    public static string? PngCheck(ReadOnlySpan<byte> png)
-    {
-        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 33 || !png[..8].SequenceEqual(signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
-            return "The picture must be a PNG file.";
-        uint width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.Slice(16, 4));
-        uint height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.Slice(20, 4));
-        if (width == 0 || height == 0 || width > MaxPictureSide || height > MaxPictureSide)
-            return $"The picture is {width} x {height} pixels; at most {MaxPictureSide} a side is accepted.";
-        return null;
+        });
     }
 
     // ---- helpers
@@ -398,6 +311,12 @@ internal static class ConsoleEndpoints
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = limit + 1;
         return (await RequestBody.ReadAsync(request, limit, ct)).Body;
+    }
+
+    private static IResult SessionsUnavailable(HttpResponse response)
+    {
+        response.Headers.RetryAfter = "5";
+        return Results.Text(ConsoleGate.SessionsUnavailableMessage, PlainText, statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     private static IResult TooLarge(long limit) =>

@@ -6,9 +6,10 @@ using NpgsqlTypes;
 namespace Faunaro.Services.Stats;
 
 /// <summary>
-/// The report table in PostgreSQL, for several services instances sharing one database. Each instance's writer
-/// copies its batch in with one binary COPY (one transaction); ids come from an identity column, so rows from
-/// any number of instances never collide. received_utc is a timestamptz.
+/// The report table in PostgreSQL, for several services instances sharing one database. Each instance runs a few
+/// writers side by side, each with a connection of its own kept open and one INSERT prepared on it once; a batch
+/// goes in as one execution of it (one transaction, one round trip), its rows passed as one array per column.
+/// Ids come from an identity column, so rows from any number of instances never collide. received_utc is a timestamptz.
 /// </summary>
 public sealed class PostgresReportStore : ReportStore
 {
@@ -16,17 +17,26 @@ public sealed class PostgresReportStore : ReportStore
     // Any fixed number: instances starting together take this lock in turn to migrate.
     private const long MigrationLock = 0x46_61_75_6E_61_72_6F;
 
-    private static readonly string CopySql = $"COPY {Table} (received_utc, {QuotedFieldColumns}) FROM STDIN (FORMAT BINARY)";
+    /// <summary>Writers side by side by default: measured with 50 and 200 senders against one local server.</summary>
+    public const int DefaultWriters = 4;
+    public const int MostWriters = 32;
+
+    private static readonly string InsertSql = BuildInsertSql();
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly Lane?[] _lanes;
 
-    private PostgresReportStore(NpgsqlDataSource dataSource, TimeProvider clock, ILogger log) : base(clock, log) => this._dataSource = dataSource;
+    private PostgresReportStore(NpgsqlDataSource dataSource, int writers, TimeProvider clock, ILogger log) : base(clock, log)
+    {
+        this._dataSource = dataSource;
+        _lanes = new Lane?[writers];
+    }
 
     public override string Kind => "PostgreSQL";
 
     /// <exception cref="ServicesOptionsException">The connection string is malformed.</exception>
     /// <exception cref="InvalidOperationException">The server cannot be reached or refuses the schema.</exception>
-    internal static async Task<PostgresReportStore> OpenAsync(string connectionString, TimeProvider clock, ILogger log, CancellationToken ct)
+    internal static async Task<PostgresReportStore> OpenAsync(string connectionString, int writers, TimeProvider clock, ILogger log, CancellationToken ct)
     {
         NpgsqlDataSource dataSource;
         try
@@ -35,7 +45,7 @@ public sealed class PostgresReportStore : ReportStore
             // The writer and a few readers; well below the server's default of 100 connections for two or three instances.
             if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
                 && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
-                builder.MaxPoolSize = 20;
+                builder.MaxPoolSize = 20 + writers;
             dataSource = NpgsqlDataSource.Create(builder);
         }
         catch (ArgumentException e)
@@ -57,7 +67,7 @@ public sealed class PostgresReportStore : ReportStore
             await dataSource.DisposeAsync();
             throw;
         }
-        return new PostgresReportStore(dataSource, clock, log);
+        return new PostgresReportStore(dataSource, writers, clock, log);
     }
 
     private static async Task MigrateAsync(NpgsqlDataSource dataSource, ILogger log, CancellationToken ct)
@@ -106,19 +116,82 @@ public sealed class PostgresReportStore : ReportStore
         }
     }
 
-    private protected override async Task WriteBatchAsync(IReadOnlyList<PendingReport> batch)
+    private protected override int WriterCount => _lanes.Length;
+
+    /// <summary>A writer's own connection, kept open (closing it to the pool would cost a reset per batch), and its prepared INSERT.</summary>
+    private sealed class Lane(NpgsqlConnection connection, NpgsqlCommand insert) : IDisposable
     {
-        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync();
-        // One COPY is one transaction: every row of the batch commits, or none does.
-        await using NpgsqlBinaryImporter import = await connection.BeginBinaryImportAsync(CopySql);
-        foreach (PendingReport pending in batch)
+        public NpgsqlConnection Connection { get; } = connection;
+        public NpgsqlCommand Insert { get; } = insert;
+
+        public void Dispose()
         {
-            await import.StartRowAsync();
-            await import.WriteAsync(pending.ReceivedUtc.UtcDateTime, NpgsqlDbType.TimestampTz);
-            foreach (string value in pending.Report.Values)
-                await import.WriteAsync(value, NpgsqlDbType.Text);
+            Insert.Dispose();
+            Connection.Dispose();
         }
-        await import.CompleteAsync();
+    }
+
+    private Lane OpenLane()
+    {
+        NpgsqlConnection connection = _dataSource.OpenConnection();
+        try
+        {
+            var insert = new NpgsqlCommand(InsertSql, connection);
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
+            for (int i = 0; i < UsageReport.FieldNames.Count; i++)
+                insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            insert.Prepare();
+            return new Lane(connection, insert);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // The sync calls: the writer has a thread of its own, and they cost less per batch than the async ones.
+    private protected override void WriteBatch(int lane, IReadOnlyList<PendingReport> batch)
+    {
+        Lane open = _lanes[lane] ??= OpenLane();
+        var times = new DateTime[batch.Count];
+        for (int row = 0; row < batch.Count; row++)
+            times[row] = batch[row].ReceivedUtc.UtcDateTime;
+        open.Insert.Parameters[0].Value = times;
+        for (int field = 0; field < UsageReport.FieldNames.Count; field++)
+        {
+            var column = new string[batch.Count];
+            for (int row = 0; row < batch.Count; row++)
+                column[row] = batch[row].Report.Values[field];
+            open.Insert.Parameters[field + 1].Value = column;
+        }
+        // One statement outside a transaction block: every row commits, or none does.
+        open.Insert.ExecuteNonQuery();
+    }
+
+    // A data exception (class 22) or a constraint of the maker's (class 23) belongs to some row; the rest may go in.
+    private protected override bool IsRowFault(Exception error) =>
+        error is PostgresException { SqlState: [ '2', '2' or '3', ..] };
+
+    private protected override void ResetLane(int lane)
+    {
+        _lanes[lane]?.Dispose();
+        _lanes[lane] = null;
+    }
+
+    private protected override bool Probe()
+    {
+        using NpgsqlConnection connection = _dataSource.OpenConnection();
+        using var command = new NpgsqlCommand("SELECT 1", connection);
+        command.ExecuteScalar();
+        return true;
+    }
+
+    private static string BuildInsertSql()
+    {
+        // Column names come from the fixed field list; the rows are the parameters, one array per column.
+        string arrays = string.Join(", ", Enumerable.Range(1, UsageReport.FieldNames.Count).Select(i => $"${i + 1}::text[]"));
+        return $"INSERT INTO {Table} (received_utc, {QuotedFieldColumns}) SELECT * FROM unnest($1::timestamptz[], {arrays})";
     }
 
     protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
@@ -132,5 +205,10 @@ public sealed class PostgresReportStore : ReportStore
 
     protected override DateTimeOffset ReadHour(DbDataReader reader, int ordinal) => ReadTime(reader, ordinal);
 
-    protected override ValueTask CloseAsync() => _dataSource.DisposeAsync();
+    protected override ValueTask CloseAsync()
+    {
+        for (int lane = 0; lane < _lanes.Length; lane++)
+            ResetLane(lane);
+        return _dataSource.DisposeAsync();
+    }
 }

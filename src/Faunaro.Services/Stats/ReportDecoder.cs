@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
+using Faunaro.Reports;
 
 namespace Faunaro.Services.Stats;
 
@@ -13,13 +13,13 @@ namespace Faunaro.Services.Stats;
 /// </summary>
 public sealed class ReportDecoder
 {
-    private readonly byte[] _key;
+    private readonly ReportCipher _cipher;
 
     /// <param name="cipherKey">The shared key; its bytes are its character codes.</param>
     public ReportDecoder(string cipherKey)
     {
         ServicesOptions.ValidateCipherKey(cipherKey);
-        _key = Encoding.ASCII.GetBytes(cipherKey);
+        _cipher = new ReportCipher(cipherKey);
     }
 
     /// <summary>Decodes one request body.</summary>
@@ -37,7 +37,7 @@ public sealed class ReportDecoder
                 return false;
             }
             Span<byte> plain = buffer.AsSpan(0, length);
-            UnscrambleInPlace(plain);
+            _cipher.Unscramble(plain);
             if (!Utf8.IsValid(plain))
             {
                 error = "the unscrambled body is not UTF-8 text";
@@ -68,20 +68,8 @@ public sealed class ReportDecoder
     public byte[] Unscramble(ReadOnlySpan<byte> scrambled)
     {
         byte[] plain = scrambled.ToArray();
-        UnscrambleInPlace(plain);
+        _cipher.Unscramble(plain);
         return plain;
-    }
-
-    /// <summary><see cref="Unscramble"/> over the bytes themselves, a key's length at a time.</summary>
-    private void UnscrambleInPlace(Span<byte> bytes)
-    {
-        ReadOnlySpan<byte> key = _key;
-        for (int start = 0; start < bytes.Length; start += key.Length)
-        {
-            Span<byte> block = bytes[start..Math.Min(bytes.Length, start + key.Length)];
-            for (int i = 0; i < block.Length; i++)
-                block[i] = unchecked((byte)(block[i] - key[i]));
-        }
     }
 
     private static bool TryRead(JsonElement root, [NotNullWhen(true)] out UsageReport? report, out string error)

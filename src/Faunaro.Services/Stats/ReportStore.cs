@@ -8,12 +8,12 @@ using Microsoft.Extensions.Logging;
 namespace Faunaro.Services.Stats;
 
 /// <summary>
-/// What both report databases share: the group-commit writer and the console's queries.
-/// One writer thread takes whatever reports are waiting (up to <see cref="MaxBatch"/>), stores them in one go
-/// (PostgreSQL: one transaction; SQLite: one flushed write of its journal, which fills the table just after) and
-/// only then completes every one of them, so any number of concurrent senders share one flush to the disk and an
-/// answer of 200 still means the report is stored for good. Reads use their own connections beside the writer and
-/// first wait until the table holds every report answered before them.
+/// What both report databases share: the group-commit writers and the console's queries.
+/// A writer takes whatever reports are waiting (up to <see cref="MaxBatch"/>), writes them in one transaction and
+/// only after its commit answers every one of them, so any number of concurrent senders share one flush to the disk
+/// and an answer of 200 means the report is stored for good. SQLite has one writer; PostgreSQL several, each on a
+/// connection of its own kept open. A batch that the database refuses because of one report's values is written
+/// again without it, so no report fails another; any other failure fails every report of the batch.
 /// </summary>
 public abstract class ReportStore : IReportStore
 {
@@ -21,11 +21,18 @@ public abstract class ReportStore : IReportStore
     public const string VersionTable = "schema_version";
     public const int MaxBatch = 1024;
 
+    /// <summary>How long a sender waits for its report's commit by default before it is answered 503.</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>While the database is down, how often a writer asks whether it is back.</summary>
+    private static readonly TimeSpan ProbeInterval = TimeSpan.FromMilliseconds(250);
+
     private readonly ConcurrentQueue<PendingReport> _queue = new();
     private readonly ManualResetEventSlim _waiting = new(initialState: false, spinCount: 200);
     private readonly Lock _gate = new();
     private readonly TimeProvider _clock;
-    private Thread? _writer;
+    private Thread[] _writers = [];
+    private TimeSpan _wait = DefaultWait;
     private bool _closed;
 
     private protected ReportStore(TimeProvider clock, ILogger log)
@@ -38,6 +45,9 @@ public abstract class ReportStore : IReportStore
 
     protected ILogger Log { get; }
 
+    private StoreOutage? _outage;
+    private StoreOutage Outage => _outage ??= new StoreOutage(Kind, Log);
+
     /// <summary>The columns after id and received_utc, quoted, in wire order; names come from the fixed field list only.</summary>
     protected static string QuotedFieldColumns { get; } = string.Join(", ", UsageReport.FieldNames.Select(n => $"\"{n}\""));
 
@@ -46,29 +56,57 @@ public abstract class ReportStore : IReportStore
     {
         ReportStore store = string.IsNullOrWhiteSpace(options.Database)
             ? SqliteReportStore.Open(folder.DatabasePath, options.Clock, log)
-            : await PostgresReportStore.OpenAsync(options.Database, options.Clock, log, ct);
-        return Start(store);
+            : await PostgresReportStore.OpenAsync(options.Database, options.DatabaseWriters, options.Clock, log, ct);
+        return Start(store, options.StoreWait);
     }
 
-    /// <summary>Starts the writer of a store just opened.</summary>
-    internal static ReportStore Start(ReportStore store)
+    /// <summary>Starts the writers of a store just opened; a sender waits at most <paramref name="wait"/> for its commit.</summary>
+    internal static ReportStore Start(ReportStore store, TimeSpan? wait = null)
     {
-        // The writer has a thread of its own: it wakes the moment a report arrives, not when the thread pool gets to it.
-        store._writer = new Thread(store.RunWriter) { IsBackground = true, Name = "Faunaro report writer" };
-        store._writer.Start();
+        store._wait = wait ?? DefaultWait;
+        // Each writer has a thread of its own: it wakes the moment a report arrives, not when the thread pool gets to it.
+        store._writers = [.. Enumerable.Range(0, store.WriterCount).Select(lane =>
+            new Thread(() => store.RunWriter(lane)) { IsBackground = true, Name = $"Faunaro report writer {lane}" })];
+        foreach (Thread writer in store._writers)
+            writer.Start();
         return store;
     }
 
+    /// <summary>
+    /// Queues a report and completes once it is stored. Faults with <see cref="StoreUnavailableException"/> when the
+    /// database is down, its write failed or no commit came within the wait, and with
+    /// <see cref="ReportRefusedException"/> when the database refused this report's own values.
+    /// </summary>
     public Task AppendAsync(UsageReport report)
     {
-        var pending = new PendingReport(report, _clock.GetUtcNow());
+        if (Outage.IsDown)
+        {
+            Outage.Refused();
+            return Task.FromException(new StoreUnavailableException($"The report database ({Kind}) does not take reports just now."));
+        }
+        var pending = new PendingReport(StoredText.Clean(report), _clock.GetUtcNow());
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_closed, this);
             _queue.Enqueue(pending);
         }
         _waiting.Set();
-        return pending.Stored;
+        return WaitStoredAsync(pending);
+    }
+
+    private async Task WaitStoredAsync(PendingReport pending)
+    {
+        try
+        {
+            await pending.Stored.WaitAsync(_wait);
+        }
+        catch (TimeoutException)
+        {
+            // Not yet taken by a writer: it never will be. Taken: it may still commit, but no one waits for it.
+            pending.TryAbandon();
+            Outage.Failed($"no commit within {_wait.TotalSeconds:0.#} s", 1);
+            throw new StoreUnavailableException($"The report database ({Kind}) did not store the report within {_wait.TotalSeconds:0.#} s.");
+        }
     }
 
     /// <summary>Stops taking reports, commits those already queued, then closes the database.</summary>
@@ -81,23 +119,34 @@ public abstract class ReportStore : IReportStore
             _closed = true;
         }
         _waiting.Set();
-        if (_writer is not null)
-            await Task.Run(_writer.Join);
+        foreach (Thread writer in _writers)
+            await Task.Run(writer.Join);
         _waiting.Dispose();
         await CloseAsync();
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>
-    /// Completes once every report answered so far is in the table. Every query waits for this first, so a read
-    /// sees each report that was answered before it began.
-    /// </summary>
-    public virtual Task WaitForDatabaseAsync(CancellationToken ct) => Task.CompletedTask;
+    /// <summary>Every answered report is committed, so the table holds it already: nothing to wait for.</summary>
+    public Task WaitForDatabaseAsync(CancellationToken ct) => Task.CompletedTask;
 
     // ---- what each database supplies
 
-    /// <summary>Writes every report of the batch in one transaction and returns once it has committed.</summary>
-    private protected abstract Task WriteBatchAsync(IReadOnlyList<PendingReport> batch);
+    /// <summary>How many writers run side by side, each with its own <paramref name="lane"/> number in the calls below.</summary>
+    private protected virtual int WriterCount => 1;
+
+    /// <summary>Writes every report of the batch in one transaction and returns once it has committed; throws otherwise.</summary>
+    private protected abstract void WriteBatch(int lane, IReadOnlyList<PendingReport> batch);
+
+    /// <summary>Whether the database refused the batch because of some row's values (so the other rows may be written).</summary>
+    private protected abstract bool IsRowFault(Exception error);
+
+    /// <summary>After a failure of another kind: drop whatever the lane keeps (a connection), to be set up again.</summary>
+    private protected virtual void ResetLane(int lane)
+    {
+    }
+
+    /// <summary>While the database is down: whether it answers again.</summary>
+    private protected abstract bool Probe();
 
     protected abstract ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct);
 
@@ -114,36 +163,24 @@ public abstract class ReportStore : IReportStore
 
     protected abstract ValueTask CloseAsync();
 
-    // ---- the writer
+    // ---- the writers
 
-    private void RunWriter()
+    private void RunWriter(int lane)
     {
         var batch = new List<PendingReport>(MaxBatch);
         while (true)
         {
-            AwaitReports();
-            _waiting.Reset();
             // Everything that arrived while the last batch was being written goes into the next one.
-            while (true)
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.TryDequeue(out PendingReport? pending))
             {
-                batch.Clear();
-                while (batch.Count < MaxBatch && _queue.TryDequeue(out PendingReport? pending))
+                if (pending.TryTake())
                     batch.Add(pending);
-                if (batch.Count == 0)
-                    break;
-                try
-                {
-                    WriteBatchAsync(batch).GetAwaiter().GetResult();
-                    foreach (PendingReport pending in batch)
-                        pending.MarkStored();
-                }
-                catch (Exception error)
-                {
-                    // Whatever went wrong, the writer lives on: a dead writer would leave every later sender waiting.
-                    Log.LogError(error, "Could not store {Count} usage reports in {Kind}", batch.Count, Kind);
-                    foreach (PendingReport pending in batch)
-                        pending.MarkFailed(error);
-                }
+            }
+            if (batch.Count > 0)
+            {
+                WriteIsolating(lane, batch);
+                continue;
             }
             lock (_gate)
             {
@@ -151,20 +188,88 @@ public abstract class ReportStore : IReportStore
                 if (_closed && _queue.IsEmpty)
                     return;
             }
+            if (Outage.IsDown && lane == 0)
+            {
+                ProbeOnce();
+                continue;
+            }
+            AwaitReports();
         }
+    }
+
+    /// <summary>Writes the batch; when one row's values are refused, writes each half again until that row stands alone.</summary>
+    private void WriteIsolating(int lane, List<PendingReport> batch)
+    {
+        try
+        {
+            WriteBatch(lane, batch);
+        }
+        catch (Exception error) when (IsRowFault(error))
+        {
+            if (batch.Count > 1)
+            {
+                int half = batch.Count / 2;
+                WriteIsolating(lane, batch.GetRange(0, half));
+                WriteIsolating(lane, batch.GetRange(half, batch.Count - half));
+                return;
+            }
+            Log.LogInformation("The report database ({Kind}) refused a usage report: {Reason}", Kind, error.Message);
+            batch[0].MarkFailed(new ReportRefusedException($"The report database refused the report: {error.Message}", error));
+            return;
+        }
+        catch (Exception error)
+        {
+            // Whatever went wrong, the writer lives on and answers every report of the batch: a dead writer, or one
+            // report left unanswered, would leave senders waiting.
+            ResetLane(lane);
+            Outage.Failed(error.Message, batch.Count);
+            var failure = new StoreUnavailableException($"The report database ({Kind}) could not store the report: {error.Message}", error);
+            foreach (PendingReport pending in batch)
+                pending.MarkFailed(failure);
+            return;
+        }
+        foreach (PendingReport pending in batch)
+            pending.MarkStored();
+        Outage.Up();
+    }
+
+    private void ProbeOnce()
+    {
+        bool back;
+        try
+        {
+            back = Probe();
+        }
+        catch (Exception)
+        {
+            back = false;
+        }
+        if (back)
+        {
+            Outage.Answered();
+            return;
+        }
+        Outage.Tick();
+        _waiting.Wait(ProbeInterval);
+        _waiting.Reset();
     }
 
     /// <summary>
     /// Returns once a report waits. For a moment after a batch the writer keeps watching the queue instead of
     /// sleeping: under load the next report comes within it, and waking a sleeping thread costs more than a whole
-    /// journal write on a virtual machine. Idle, it sleeps.
+    /// commit on a virtual machine. Idle, it sleeps.
     /// </summary>
     private void AwaitReports()
     {
         long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 1000 * WatchMilliseconds;
         while (_queue.IsEmpty && Stopwatch.GetTimestamp() < until)
             Thread.SpinWait(20);
-        _waiting.Wait();
+        if (!_queue.IsEmpty)
+            return;
+        _waiting.Reset();
+        // A report queued between the check above and the reset set the event before it: look once more.
+        if (_queue.IsEmpty && !Volatile.Read(ref _closed))
+            _waiting.Wait(ProbeInterval);
     }
 
     private const int WatchMilliseconds = 1;
@@ -173,8 +278,7 @@ public abstract class ReportStore : IReportStore
 
     public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
-        await WaitForDatabaseAsync(ct);
-        IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
+                IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         long total = await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM {Table}"), ct);
         long distinct = events.Count < maxEvents
@@ -185,8 +289,7 @@ public abstract class ReportStore : IReportStore
 
     public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)
     {
-        await WaitForDatabaseAsync(ct);
-        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+                await using DbConnection connection = await OpenReadConnectionAsync(ct);
         // Three passes, each the cheapest the indexes allow: the totals need the rows; devices and launches (a device's
         // session count) come from the device index alone, launches as DISTINCT pairs read in index order.
         // DISTINCT in a subquery rather than COUNT(DISTINCT …): PostgreSQL then hashes instead of sorting every row.
@@ -232,8 +335,7 @@ public abstract class ReportStore : IReportStore
 
     private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
     {
-        await WaitForDatabaseAsync(ct);
-        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+                await using DbConnection connection = await OpenReadConnectionAsync(ct);
         var extra = new List<(string Sql, object Value)>();
         string? onlySql = null;
         if (only is not null)
@@ -262,8 +364,7 @@ public abstract class ReportStore : IReportStore
 
     public async IAsyncEnumerable<StoredReport> RowsAsync(ReportFilter filter, long? beforeId, int limit, [EnumeratorCancellation] CancellationToken ct)
     {
-        await WaitForDatabaseAsync(ct);
-        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+                await using DbConnection connection = await OpenReadConnectionAsync(ct);
         await using DbCommand command = Command(connection, filter,
             $"SELECT id, received_utc, {QuotedFieldColumns} FROM {Table} {{where}} ORDER BY id DESC LIMIT @limit",
             beforeId is null ? null : "id < @before");
@@ -284,8 +385,7 @@ public abstract class ReportStore : IReportStore
 
     public async Task<int> DeleteOlderThanAsync(DateTimeOffset cutoff, int batchSize, CancellationToken ct)
     {
-        await WaitForDatabaseAsync(ct);
-        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+                await using DbConnection connection = await OpenReadConnectionAsync(ct);
         await using DbCommand command = connection.CreateCommand();
         command.CommandText =
             $"DELETE FROM {Table} WHERE id IN (SELECT id FROM {Table} WHERE received_utc < @cutoff ORDER BY id LIMIT @limit)";

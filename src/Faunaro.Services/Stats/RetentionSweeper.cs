@@ -20,8 +20,11 @@ internal sealed class RetentionSweeper : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public RetentionSweeper(IReportStore store, int days, TimeSpan interval, TimeProvider clock, ILogger log)
+    private readonly int _batchSize;
+
+    public RetentionSweeper(IReportStore store, int days, TimeSpan interval, TimeProvider clock, ILogger log, int batchSize = BatchSize)
     {
+        _batchSize = batchSize;
         this._store = store;
         _keep = TimeSpan.FromDays(days);
         this._interval = interval;
@@ -54,12 +57,12 @@ internal sealed class RetentionSweeper : IAsyncDisposable
             int batch;
             do
             {
-                batch = await _store.DeleteOlderThanAsync(cutoff, BatchSize, ct);
+                batch = await _store.DeleteOlderThanAsync(cutoff, _batchSize, ct);
                 deleted += batch;
-                if (batch == BatchSize)
+                if (batch == _batchSize)
                     await Task.Delay(PauseBetweenBatches, ct);
             }
-            while (batch == BatchSize);
+            while (batch == _batchSize);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

@@ -19,8 +19,9 @@ namespace Faunaro.Desktop.Tests.App;
 
 /// <summary>
 /// The program in windows that are not of the phone's shape: the portrait canvas sits in the middle
-/// with neutral bars beside it (or above and below it), and a click at a button's place on the
-/// window, through the window's real pointer, presses that button.
+/// with neutral bars beside it (or above and below it), at most 3 : 4 in a wide window and 9 : 16 in
+/// a tall one, and a click at a button's place on the window, through the window's real pointer,
+/// presses that button.
 /// </summary>
 [Collection(RealWindowCollection.Name)]
 public sealed class LandscapeWindowTests(ITestOutputHelper output)
@@ -45,8 +46,9 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
         var canvas = host.Canvas;
         output.WriteLine($"window {host.WindowWidth}x{host.WindowHeight}, canvas {canvas}");
         Assert.Equal((width, height), (host.WindowWidth, host.WindowHeight));
-        // The phone's 9 : 16, as large as fits, centred.
-        Assert.InRange(canvas.Width * 16 - canvas.Height * 9, -16, 16);
+        // A tall window: the phone's 9 : 16, as large as fits; a wide one: 3 : 4; centred either way.
+        if (width > height) Assert.InRange(canvas.Width * 4 - canvas.Height * 3, -4, 4);
+        else Assert.InRange(canvas.Width * 16 - canvas.Height * 9, -16, 16);
         Assert.True(canvas.Width == width || canvas.Height == height, "the canvas fills one side of the window");
         Assert.InRange(canvas.X * 2 - (width - canvas.Width), -1, 1);
         Assert.InRange(canvas.Y * 2 - (height - canvas.Height), -1, 1);
@@ -110,8 +112,9 @@ public sealed class LandscapeWindowTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]      // the phone's own shape: no bars
-    [InlineData(1280, 720, 437, 0, 405, 720)]   // 720 * 9 / 16 = 405 wide, (1280 - 405) / 2 = 437.5 from the left
-    [InlineData(1000, 1000, 219, 0, 562, 1000)] // a square: 562.5 wide, rounded to even
+    [InlineData(1280, 720, 370, 0, 540, 720)]   // landscape: 720 * 3 / 4 = 540 wide, (1280 - 540) / 2 = 370 from the left
+    [InlineData(1000, 1000, 125, 0, 750, 1000)] // a square: 3 : 4 too, 750 wide
+    [InlineData(600, 1000, 0, 0, 600, 1000)]    // between 9 : 16 and 3 : 4: the canvas fills the window
     [InlineData(720, 1600, 0, 160, 720, 1280)]  // taller than the phone: 1280 high, 160 above and below
     public void The_phone_canvas_is_fitted_and_centred(int windowWidth, int windowHeight, int x, int y, int width, int height)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Faunaro.TestSupport;
 using Faunaro.Engine.Rendering;
 
 namespace Faunaro.Desktop.Tests.App;
@@ -42,9 +43,9 @@ public static class ProgramProcess
         if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end within 120 s; stderr:\n" + stderr.Result);
+            throw new TimeoutException("the program did not end within 120 s; stderr:\n" + Within.Output(stderr, TimeSpan.FromSeconds(5)));
         }
-        return new Result(p.ExitCode, stderr.Result, dataDir);
+        return new Result(p.ExitCode, Within.Result(stderr, TimeSpan.FromSeconds(10), "the program's standard error"), dataDir);
     }
 
     public static Texture2D Load(string path) => Texture2D.Decode(File.ReadAllBytes(path), path);

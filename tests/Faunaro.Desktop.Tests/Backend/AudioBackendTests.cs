@@ -21,6 +21,10 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
         var audio = window.Host.Audio;
         output.WriteLine($"sound device ready: {audio.DeviceReady}");
         window.Step();
+        // Without a device the program runs silent and says so once, as information: no raylib warning.
+        var said = window.Log.Lines;
+        Assert.DoesNotContain(said, l => l.Line.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.Equal(audio.DeviceReady ? 0 : 1, said.Count(l => l.Level == Faunaro.Engine.Logging.LogLevel.Info && l.Line == Faunaro.Engine.Desktop.RaylibTrace.NoSoundLine));
 
         source!.Play();
         source.PlayOneShot(clip);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Faunaro.TestSupport;
 using Faunaro.Engine.Rendering;
 
 namespace Faunaro.Desktop.Tests.Toys;
@@ -39,9 +40,9 @@ internal static class ToyProgram
         if (!p.WaitForExit(TimeSpan.FromSeconds(150)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end within 150 s; stderr:\n" + stderr.Result);
+            throw new TimeoutException("the program did not end within 150 s; stderr:\n" + Within.Output(stderr, TimeSpan.FromSeconds(5)));
         }
-        return (p.ExitCode, stderr.Result);
+        return (p.ExitCode, Within.Result(stderr, TimeSpan.FromSeconds(10), "the program's standard error"));
     }
 
     /// <summary>How many pixels of a horizontal band (fractions of the height, top 0) pass the test.</summary>

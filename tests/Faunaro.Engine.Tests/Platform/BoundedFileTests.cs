@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Faunaro.Engine.Tests.Logging;
 using Faunaro.Engine.Platform;
+using Faunaro.TestSupport;
 using Xunit;
 
 namespace Faunaro.Engine.Tests.Platform;
@@ -49,7 +50,8 @@ public sealed class BoundedFileTests : IDisposable
     {
         var path = make(_folder);
         var clock = Stopwatch.StartNew();
-        var e = Assert.Throws<FileRefusedException>(() => BoundedFile.ReadAll(path, limit));
+        // A read that blocks (a pipe opened for reading waits for a writer) fails here instead of hanging the run.
+        var e = Assert.IsType<FileRefusedException>(Within.Call(() => Record.Exception(() => BoundedFile.ReadAll(path, limit)), TimeSpan.FromSeconds(10), what));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{what}: refused after {clock.Elapsed}");
         Assert.Contains(says, e.Message);
         Assert.IsAssignableFrom<IOException>(e);
@@ -65,8 +67,8 @@ public sealed class BoundedFileTests : IDisposable
     private static string Fifo(string folder)
     {
         var path = Path.Combine(folder, "pipe");
-        using var p = Process.Start("mkfifo", [path]);
-        p.WaitForExit();
+        using var p = Process.Start("mkfifo", [path])!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10))) throw new TimeoutException("mkfifo did not end");
         return path;
     }
 }

@@ -4,8 +4,8 @@ using System.Text;
 
 namespace Faunaro.Engine.Tests.Web;
 
-/// <summary>One request as <see cref="FixtureServer"/> read it.</summary>
-internal sealed record FixtureRequest(int Connection, string Method, string Path, string Head, byte[] Body)
+/// <summary>One request as <see cref="FixtureServer"/> read it, and when it had been read whole (a Stopwatch timestamp).</summary>
+internal sealed record FixtureRequest(int Connection, string Method, string Path, string Head, byte[] Body, long ReadAt = 0)
 {
     public string BodyText => Encoding.UTF8.GetString(Body);
 }
@@ -83,6 +83,13 @@ internal sealed class FixtureServer : IDisposable
         return false;
     };
 
+    /// <summary>Answers <paramref name="status"/> once <paramref name="delay"/> has passed since the request was read.</summary>
+    public static Behaviour AnswerAfter(TimeSpan delay, int status = 200, string body = "ok") => async (request, stream, stop) =>
+    {
+        await Task.Delay(delay, stop);
+        return await Answer(status, body)(request, stream, stop);
+    };
+
     /// <summary>Holds the connection open after reading the request, never answering.</summary>
     public static Behaviour HoldOpen { get; } = async (_, _, stop) =>
     {
@@ -151,6 +158,8 @@ internal sealed class FixtureServer : IDisposable
             {
                 return;
             }
+            // Answers leave at once (head and body are two writes), as a prompt server's do.
+            client.NoDelay = true;
             int id = Interlocked.Increment(ref _connections);
             lock (_clients) _clients.Add(client);
             _ = Task.Run(() => Serve(client, id));
@@ -189,7 +198,7 @@ internal sealed class FixtureServer : IDisposable
                 var body = pending.GetRange(headEnd + 4, length).ToArray();
                 pending.RemoveRange(0, headEnd + 4 + length);
                 var first = head.Split("\r\n")[0].Split(' ');
-                var request = new FixtureRequest(id, first[0], first.Length > 1 ? first[1] : "", head, body);
+                var request = new FixtureRequest(id, first[0], first.Length > 1 ? first[1] : "", head, body, System.Diagnostics.Stopwatch.GetTimestamp());
                 lock (_requests) _requests.Add(request);
                 if (!await BehaviourFor(request.Path)(request, stream, _stop.Token)) return;
             }

@@ -16,13 +16,23 @@ public sealed class BrowserFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of browser cases; skipped like <see cref="BrowserFactAttribute"/> without the browser.</summary>
+public sealed class BrowserTheoryAttribute : TheoryAttribute
+{
+    public BrowserTheoryAttribute()
+    {
+        if (!File.Exists(BrowserFactAttribute.Chromium) && Environment.GetEnvironmentVariable("FAUNARO_TEST_BROWSER_REQUIRED") != "1")
+            Skip = $"no browser at {BrowserFactAttribute.Chromium} (apt-get install chromium)";
+    }
+}
+
 /// <summary>The console in a real browser, from the sign-in form to the sign-out, with a screenshot of every page.</summary>
 public class BrowserTests
 {
     private static readonly DateTimeOffset Start = new(2026, 5, 4, 6, 0, 0, TimeSpan.Zero);
 
     /// <summary>Where the screenshots go: FAUNARO_SCREENSHOTS, else console-screens beside the test assembly (replaced each run).</summary>
-    private static string ScreenshotFolder() =>
+    internal static string ScreenshotFolder() =>
         Directory.CreateDirectory(Environment.GetEnvironmentVariable("FAUNARO_SCREENSHOTS") is { Length: > 0 } folder
             ? folder
             : Path.Combine(AppContext.BaseDirectory, "console-screens")).FullName;
@@ -107,13 +117,13 @@ public class BrowserTests
         await Ready("events");
         await Assertions.Expect(page.Locator("#events-table tbody tr")).ToHaveCountAsync(2);
         await Assertions.Expect(page.Locator("#events-table tbody")).Not.ToContainTextAsync("Background");
-        await Assertions.Expect(page.Locator("#rows-table tbody tr")).ToHaveCountAsync(20);
+        await Assertions.Expect(page.Locator("#rows-table tbody tr.report")).ToHaveCountAsync(20);
         await Shot("events-de");
 
         // A device, opened from the recent rows.
         await page.Locator("#rows-table tbody a", new() { HasTextString = "de-phone-2" }).First.ClickAsync();
         await Ready("device");
-        await Assertions.Expect(page.Locator("#device-table tbody tr")).ToHaveCountAsync(10);
+        await Assertions.Expect(page.Locator("#device-table tbody tr.report")).ToHaveCountAsync(10);
         await Assertions.Expect(page.Locator("#device-note")).ToContainTextAsync("10 most recent reports of de-phone-2");
         await Shot("device");
 
@@ -123,8 +133,8 @@ public class BrowserTests
         await page.FillAsync("#country", "");
         await page.ClickAsync("#apply");
         await Ready("ads");
-        await Assertions.Expect(page.Locator("#ads-table tbody tr").First).ToContainTextAsync("admob");
-        await Assertions.Expect(page.Locator("#ads-table tbody tr").First.Locator("td").Nth(2)).ToHaveTextAsync("10");
+        await Assertions.Expect(page.Locator("#ads-table tbody tr").First.Locator("td").First).ToHaveTextAsync("admob banner");
+        await Assertions.Expect(page.Locator("#ads-table tbody tr").First.Locator("td[data-column='requests']")).ToHaveTextAsync("10");
         await Shot("ads");
 
         // Configuration: a bad catalogue is refused with its reason and not served; a good one is served at once.
@@ -170,7 +180,7 @@ public class BrowserTests
         await page.GotoAsync(run.Host.BaseUrl + "console");
         await page.FillAsync("#token", ServicesRun.ConsoleToken);
         await page.ClickAsync("#sign-in");
-        foreach (string view in (string[])["overview", "events", "ads", "device", "configuration"])
+        foreach (string view in (string[])["overview", "events", "ads", "device", "live", "configuration"])
         {
             await page.ClickAsync($"nav a[data-page='{view}']");
             await page.WaitForSelectorAsync($"body[data-ready='{view}']");

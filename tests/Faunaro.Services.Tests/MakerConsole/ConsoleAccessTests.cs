@@ -8,9 +8,9 @@ public class ConsoleAccessTests
 {
     private static readonly string[] GatedGets = ["/console", "/console/console.js", "/console/uPlot.iife.min.js", "/stats/summary", "/stats/overview", "/stats/rows", "/stats/events?format=csv", "/console/api/documents/ostrelAd.txt"];
 
-    private static Task<ServicesRun> StartAsync(string token) => ServicesRun.StartAsync(Stats.Store.Sqlite, configure: o => new ServicesOptions
+    private static Task<ServicesRun> StartAsync(string token, TimeProvider? clock = null) => ServicesRun.StartAsync(Stats.Store.Sqlite, configure: o => new ServicesOptions
     {
-        DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Clock = o.Clock, ConsoleToken = token,
+        DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Clock = clock ?? o.Clock, ConsoleToken = token,
     });
 
     private static HttpClient NoRedirects(ServicesRun run) =>
@@ -44,16 +44,23 @@ public class ConsoleAccessTests
     [InlineData("TEST-CONSOLE-TOKEN-0123456789")]
     public async Task Reads_without_the_right_bearer_token_answer_401(string? bearer)
     {
-        await using ServicesRun run = await StartAsync(ServicesRun.ConsoleToken);
+        // Wrong tokens are slowed after a few: each one here comes after the longest wait, so each is looked at.
+        var clock = new MutableClock(ServicesRun.ReceivedAt);
+        await using ServicesRun run = await StartAsync(ServicesRun.ConsoleToken, clock);
         using HttpClient client = NoRedirects(run);
         if (bearer is not null)
             client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         foreach (string path in GatedGets.Where(p => p != "/console"))
+        {
+            clock.Now += TimeSpan.FromSeconds(61);
             Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync(path)).StatusCode);
+        }
+        clock.Now += TimeSpan.FromSeconds(61);
         // The page itself is the sign-in form.
         string page = await client.GetStringAsync("/console");
         Assert.Contains("action=\"/console/sign-in\"", page);
 
+        clock.Now += TimeSpan.FromSeconds(61);
         client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", ServicesRun.ConsoleToken);
         foreach (string path in GatedGets)
             Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(path)).StatusCode);

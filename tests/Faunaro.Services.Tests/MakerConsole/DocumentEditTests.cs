@@ -108,7 +108,7 @@ public class DocumentEditTests
         }
         Assert.Equal(shipped, await run.Client.GetByteArrayAsync("/img/banner-2.png"));
 
-        byte[] good = PngHeader(640, 100);
+        byte[] good = PngFile.Make(640, 100);
         using HttpResponseMessage ok = await run.Console.PutAsync("/console/api/pictures/banner-2.png", new ByteArrayContent(good));
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
         Assert.Equal(good, await run.Client.GetByteArrayAsync("/img/banner-2.png"));

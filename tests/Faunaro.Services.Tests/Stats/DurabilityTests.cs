@@ -126,82 +126,107 @@ public class DurabilityTests
 
     public enum Damage { None, CutInsideTheLastRecord, LastRecordChecksumBroken }
 
+    /// <summary>
+    /// Fixtures/killed-journal: a data folder as an earlier version left it when killed, 40 reports answered (device
+    /// "replay-i", event "Olay i ğüşiöç", field 14 "i") while another connection held the table's lock, so they were
+    /// in its report journal only; schema version 3, journal_applied 0, the table empty.
+    /// </summary>
+    private static readonly string KilledJournal = Path.Combine(AppContext.BaseDirectory, "Stats", "Fixtures", "killed-journal");
+
     [Theory]
-    [InlineData(Damage.None, 40)]
-    [InlineData(Damage.CutInsideTheLastRecord, 39)]
-    [InlineData(Damage.LastRecordChecksumBroken, 39)]
-    public async Task Reports_answered_but_not_yet_in_the_table_when_the_process_is_killed_are_replayed_once_at_the_next_start(Damage damage, int kept)
+    [InlineData(Damage.None, 0, 0, 40)]
+    [InlineData(Damage.CutInsideTheLastRecord, 0, 0, 39)]
+    [InlineData(Damage.LastRecordChecksumBroken, 0, 0, 39)]
+    // A start that died after its replay had committed the first 25 (and marked them applied) but before it emptied the journal.
+    [InlineData(Damage.None, 25, 25, 40)]
+    public async Task Reports_left_in_the_old_journal_by_a_kill_go_into_the_table_once_and_the_journal_is_deleted(Damage damage, int applied, int from, int to)
     {
-        const int answered = 40;
         string folder = ServicesRun.NewDataDirectory();
+        Directory.CreateDirectory(folder);
         string database = Path.Combine(folder, "stats.db");
-        string journal = Path.Combine(folder, "stats.journal.0");
-        var sent = new List<string[]>();
-        DateTimeOffset started = DateTimeOffset.UtcNow;
         try
         {
-            using (ServicesProcess services = await ServicesProcess.StartAsync(folder))
-            using (var client = new HttpClient { BaseAddress = services.BaseUrl })
-            using (var holder = new SqliteConnection($"Data Source={database};Pooling=False"))
-            {
-                // Another connection holds the table's write lock, so every answered report is in the journal only.
-                holder.Open();
-                using SqliteCommand hold = holder.CreateCommand();
-                hold.CommandText = "BEGIN IMMEDIATE";
-                hold.ExecuteNonQuery();
-                for (int i = 0; i < answered; i++)
-                {
-                    string[] values = ReportWire.SampleValues(olay: $"Olay {i} ğüşiöç", device: $"replay-{i}");
-                    values[14] = i.ToString(CultureInfo.InvariantCulture);
-                    using HttpResponseMessage response = await client.PostAsync("/stat.php", ReportWire.Body(ReportWire.Encode(ReportWire.Json(values))));
-                    Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-                    sent.Add(values);
-                }
-                services.KillHard();
-                hold.CommandText = "ROLLBACK";
-                hold.ExecuteNonQuery();
-            }
-            SqliteConnection.ClearAllPools();
-            Assert.Equal(0, CountRows(database));
+            foreach (string file in Directory.GetFiles(KilledJournal))
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            string journal = Path.Combine(folder, "stats.journal.0");
             DamageLastRecord(journal, damage);
-            // What the journal holds before the first start: put back later, as if that start had died right after
-            // its replay committed and before it cleared the journal.
-            byte[] before = File.ReadAllBytes(journal);
+            if (applied > 0)
+            {
+                // As that start left it: the rows it moved, and the point it reached, in one transaction.
+                using SqliteConnection connection = OpenSqlite(database);
+                using SqliteCommand command = connection.CreateCommand();
+                string columns = string.Join(", ", ReportWire.Keys.Select(k => $"\"{k}\""));
+                string parameters = string.Join(", ", ReportWire.Keys.Select((_, i) => $"@v{i}"));
+                command.CommandText = $"BEGIN; UPDATE journal_applied SET sequence = {applied};";
+                command.ExecuteNonQuery();
+                for (int i = 0; i < applied; i++)
+                {
+                    command.CommandText = $"INSERT INTO reports (received_utc, {columns}) VALUES ('2027-01-03T21:48:06.0000000Z', {parameters})";
+                    command.Parameters.Clear();
+                    string[] values = FixtureValues(i);
+                    for (int v = 0; v < values.Length; v++)
+                        command.Parameters.AddWithValue($"@v{v}", values[v]);
+                    command.ExecuteNonQuery();
+                }
+                command.Parameters.Clear();
+                command.CommandText = "COMMIT";
+                command.ExecuteNonQuery();
+            }
 
             var log = new LogCapture();
             await using (ServicesHost reopened = await ServicesHost.StartAsync(ServicesRun.Options(folder, log: log)))
             {
                 using var client = new HttpClient { BaseAddress = reopened.BaseUrl };
-                // It keeps running: a new report after the replayed ones.
-                string[] later = ReportWire.SampleValues(device: "after-the-restart");
-                using HttpResponseMessage response = await client.PostAsync("/stat.php", ReportWire.Body(ReportWire.Encode(ReportWire.Json(later))));
+                // It keeps running: a new report after the moved ones.
+                using HttpResponseMessage response = await client.PostAsync("/stat.php", ReportWire.Body(ReportWire.Encode(ReportWire.Json(FixtureValues(99)))));
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-                sent.Insert(kept, later);
             }
             string[] lines = [.. log.Entries.Where(e => e.Level >= LogLevel.Information && e.Message.Contains("journal", StringComparison.Ordinal)).Select(e => e.Message)];
-            Assert.Contains($"Replayed {kept} usage reports from the report journal into the database", lines);
+            Assert.Contains($"Moved {to - from} usage reports from the old report journal into the database", lines);
             Assert.Equal(damage == Damage.None ? 0 : 1, lines.Count(l => l.Contains("damaged record", StringComparison.Ordinal)));
+            Assert.False(File.Exists(journal), "the old journal is deleted once its reports are in the table");
+            Assert.False(File.Exists(Path.Combine(folder, "stats.journal.1")));
 
-            File.WriteAllBytes(journal, before);
+            // A second start finds nothing to move, and the rows are there once each.
             var again = new LogCapture();
             await (await ServicesHost.StartAsync(ServicesRun.Options(folder, log: again))).DisposeAsync();
-            Assert.DoesNotContain(again.Entries, e => e.Message.StartsWith("Replayed", StringComparison.Ordinal));
+            Assert.DoesNotContain(again.Entries, e => e.Message.StartsWith("Moved", StringComparison.Ordinal));
 
             List<Dictionary<string, string>> rows = ServicesRun.ReadRows(OpenSqlite(database));
-            Assert.Equal([.. sent.Take(kept + 1).Select(v => v[3])], rows.Select(r => r["cihaz_kimligi"]));
-            for (int i = 0; i < kept; i++)
+            int[] expected = [.. Enumerable.Range(0, to), 99];
+            Assert.Equal(expected.Select(i => FixtureValues(i)[3]), rows.Select(r => r["cihaz_kimligi"]));
+            var made = new DateTimeOffset(2027, 1, 3, 21, 48, 6, TimeSpan.Zero);
+            for (int i = from; i < to; i++)
             {
-                Assert.Equal(sent[i], ReportWire.Keys.Select(k => rows[i][k]));
+                Assert.Equal(FixtureValues(i), ReportWire.Keys.Select(k => rows[i][k]));
                 DateTimeOffset received = DateTimeOffset.Parse(rows[i]["received_utc"], CultureInfo.InvariantCulture);
-                Assert.InRange(received, started.AddSeconds(-1), DateTimeOffset.UtcNow);
-                Assert.True(i == 0 || string.CompareOrdinal(rows[i - 1]["received_utc"], rows[i]["received_utc"]) <= 0, "received in order");
+                Assert.InRange(received, made, made.AddSeconds(1));
+                Assert.True(i == from || string.CompareOrdinal(rows[i - 1]["received_utc"], rows[i]["received_utc"]) <= 0, "received in order");
             }
+            Assert.Equal(4L, ScalarOf(database, "SELECT version FROM schema_version"));
+            Assert.Equal(0L, ScalarOf(database, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'journal_applied'"));
         }
         finally
         {
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The values of the fixture's report i, as they were sent.</summary>
+    private static string[] FixtureValues(int i)
+    {
+        string[] values = ReportWire.SampleValues(olay: $"Olay {i} ğüşiöç", device: $"replay-{i}");
+        values[14] = i.ToString(CultureInfo.InvariantCulture);
+        return values;
+    }
+
+    private static long ScalarOf(string database, string sql)
+    {
+        using SqliteConnection connection = OpenSqlite(database);
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
     }
 
     /// <summary>
@@ -233,18 +258,8 @@ public class DurabilityTests
         }
     }
 
-    private static long CountRows(string database)
-    {
-        using var connection = new SqliteConnection($"Data Source={database};Pooling=False");
-        connection.Open();
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM reports";
-        return (long)command.ExecuteScalar()!;
-    }
-
     /// <summary>
-    /// Opens the folder's store once, as the next start does (the SQLite store replays its journal then), and
-    /// reads the table after it closed.
+    /// Opens the folder's store once, as the next start does, and reads the table after it closed.
     /// </summary>
     private static async Task<List<string>> ReopenAndReadDevicesAsync(string folder, string database)
     {

@@ -17,6 +17,20 @@ public class ReportDecoderTests
         Assert.Equal(new byte[] { 123, 125, 0xC5, 0xFF }, plain);
     }
 
+    [Theory]
+    [InlineData(600)]     // a 600-character event: over a kilobyte of JSON
+    [InlineData(5000)]
+    public void A_report_longer_than_a_kilobyte_decodes_whole(int length)
+    {
+        string olay = string.Concat(Enumerable.Repeat("Ödüllü ", length / 7 + 1))[..length];
+        string json = ReportWire.Json(ReportWire.SampleValues(olay: olay));
+        Assert.True(Encoding.UTF8.GetByteCount(json) > 1024);
+        var decoder = new ReportDecoder(ServicesRun.Key);
+
+        Assert.True(decoder.TryDecode(Encoding.ASCII.GetBytes(ReportWire.Encode(json)), out UsageReport? report, out string error), error);
+        Assert.Equal(olay, report.Event);
+    }
+
     [Fact]
     public void The_key_repeats_over_bytes_not_characters()
     {

@@ -105,18 +105,30 @@ public class ReportStoreTests
     [Theory]
     [SqliteStore]
     [PostgresStore]
-    public async Task The_ad_funnel_counts_requests_shown_clicked_and_failures_per_source_and_format(string store)
+    public async Task The_ad_funnel_counts_requests_loaded_shown_clicked_and_failures_per_source_and_format(string store)
     {
         await using ServicesRun run = await StartWithFiveReportsAsync(store);
 
         using JsonDocument ads = JsonDocument.Parse(await run.Console.GetStringAsync("/stats/ads"));
 
+        string[] columns = ["requests", "loaded", "shown", "clicked", "failed_to_load", "failed_to_show"];
         var rows = ads.RootElement.EnumerateArray().ToDictionary(
             r => $"{r.GetProperty("source").GetString()} {r.GetProperty("format").GetString()}",
-            r => (r.GetProperty("requests").GetInt64(), r.GetProperty("shown").GetInt64(), r.GetProperty("clicked").GetInt64(), r.GetProperty("failures").GetInt64()));
-        Assert.Equal((2, 1, 0, 0), rows["admob banner"]);
-        Assert.Equal((0, 0, 1, 0), rows["ost banner"]);
-        Assert.Equal((0, 0, 0, 0), rows["admob rewarded"]);
+            r => columns.Select(c => r.GetProperty(c).ValueKind == JsonValueKind.Null ? (long?)null : r.GetProperty(c).GetInt64()).ToArray());
+        // The network banner has no failed show; the house interstitial reports neither its requests nor a failed show.
+        Assert.Equal([2, 0, 1, 0, 0, null], rows["admob banner"]);
+        Assert.Equal([0, 0, 0, 1, 0, 0], rows["ost banner"]);
+        Assert.Equal([0, 0, 0, 0, 0, 0], rows["admob rewarded"]);
+        Assert.Equal([null, 0, 0, 0, 0, null], rows["ost interstitial"]);
+        Assert.Equal(["admob banner", "admob appOpen", "admob interstitial", "admob rewarded", "ost banner", "ost interstitial"], rows.Keys);
+        // Each row names the events behind its columns.
+        JsonElement banner = ads.RootElement[0].GetProperty("events");
+        Assert.Equal(["Admob Banner Goster"], banner.GetProperty("requests").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(JsonValueKind.Null, banner.GetProperty("failed_to_show").ValueKind);
+
+        string csv = await run.Console.GetStringAsync("/stats/ads?format=csv");
+        Assert.StartsWith("source,format,requests,loaded,shown,clicked,failed_to_load,failed_to_show\r\nadmob,banner,2,0,1,0,0,\r\n", csv);
+        Assert.EndsWith("ost,interstitial,,0,0,0,0,\r\n", csv);
     }
 
     [Theory]
@@ -164,6 +176,8 @@ public class ReportStoreTests
     {
         await using ServicesRun run = await StartWithFiveReportsAsync(store);
 
+        // Received at the cut-off itself: not older than it, so kept.
+        Assert.Equal(0, await run.Host.Store.DeleteOlderThanAsync(Hour3, 10, CancellationToken.None));
         Assert.Equal(1, await run.Host.Store.DeleteOlderThanAsync(Hour3.AddHours(1), 1, CancellationToken.None));
         Assert.Equal(1, await run.Host.Store.DeleteOlderThanAsync(Hour3.AddHours(1), 1, CancellationToken.None));
         Assert.Equal(0, await run.Host.Store.DeleteOlderThanAsync(Hour3.AddHours(1), 1, CancellationToken.None));
@@ -197,8 +211,35 @@ public class ReportStoreTests
         Assert.Equal(["day-old", "new"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
     }
 
+    [Theory]
+    [SqliteStore]
+    [PostgresStore]
+    public async Task One_sweep_deletes_every_old_report_in_as_many_batches_as_it_takes(string store)
+    {
+        var clock = new MutableClock(Hour3);
+        await using ServicesRun run = await ServicesRun.StartAsync(store, configure: o => new ServicesOptions
+        {
+            DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Database = o.Database, Clock = clock,
+        });
+        for (int i = 0; i < 7; i++)
+            await PostAsync(run, Values($"old{i}", "Foreground"));
+        clock.Now = Hour3.AddDays(3);
+        await PostAsync(run, Values("new", "Foreground"));
+
+        using var capture = new LogCapture();
+        // Batches of two and no second run within the test: seven old rows take four batches of the one sweep at start.
+        await using (var sweeper = new RetentionSweeper(run.Host.Store, 2, TimeSpan.FromHours(1), clock, capture.CreateLogger("sweep"), batchSize: 2))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!capture.Entries.Any(e => e.Message.StartsWith("Deleted", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+                await Task.Delay(20);
+        }
+        Assert.Contains(capture.Entries, e => e.Message.StartsWith("Deleted 7 usage reports", StringComparison.Ordinal));
+        Assert.Equal(["new"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
+    }
+
     [Fact]
-    public async Task A_report_that_arrives_while_another_connection_holds_the_write_lock_is_answered_and_reaches_the_table_after_it()
+    public async Task A_report_that_arrives_while_another_connection_holds_the_write_lock_is_answered_once_its_commit_follows_the_lock()
     {
         await using ServicesRun run = await ServicesRun.StartAsync();
         await PostAsync(run, Values("first", "Foreground"));
@@ -208,15 +249,15 @@ public class ReportStoreTests
             using var command = other.CreateCommand();
             command.CommandText = "BEGIN IMMEDIATE";
             command.ExecuteNonQuery();
-            // The journal holds it for good, so the answer does not wait for the table's lock; a read does.
-            await PostAsync(run, Values("waited", "Foreground")).WaitAsync(TimeSpan.FromSeconds(10));
-            Task<ReportSummary> reading = run.Host.Store.SummarizeAsync(10, CancellationToken.None);
-            await Task.Delay(300);
-            Assert.False(reading.IsCompleted, "a read went ahead of an answered report");
+            // The writer waits for the lock (well within the store's wait) instead of failing the report.
+            Task posting = PostAsync(run, Values("waited", "Foreground"));
+            await Task.Delay(1500);
+            Assert.False(posting.IsCompleted, "a report was answered before its commit");
             command.CommandText = "COMMIT";
             command.ExecuteNonQuery();
-            Assert.Equal(2, (await reading).Total);
+            await posting.WaitAsync(TimeSpan.FromSeconds(10));
         }
+        Assert.Equal(2, (await run.Host.Store.SummarizeAsync(10, CancellationToken.None)).Total);
         Assert.Equal(["first", "waited"], run.ReadRows().Select(r => r["cihaz_kimligi"]));
     }
 
@@ -244,8 +285,8 @@ public class ReportStoreTests
                     rows.Add(row.Values[3]);
                 Assert.Equal(["kept"], rows);
             }
-            // SQLite's version 3 added the journal's sequence point; PostgreSQL has no journal.
-            long version = store == Store.Postgres ? 2 : 3;
+            // SQLite's version 3 kept a journal of its own beside the table, version 4 none; PostgreSQL never had one.
+            long version = store == Store.Postgres ? 2 : 4;
             Assert.Equal(version, await Scalar(target, "SELECT version FROM schema_version"));
 
             await Scalar(target, $"UPDATE schema_version SET version = {version + 1}");
