@@ -3,7 +3,8 @@ using Faunaro.Bench.Core;
 
 // BenchmarkDotNet benchmarks of the program: `dotnet run -c Release --project bench/Faunaro.Bench -- --filter '*'`.
 // `-- services-throughput` measures POST /stat.php against a bare endpoint (and PostgreSQL with FAUNARO_BENCH_POSTGRES set).
-// `-- services-wrk [seconds] [rounds] [senders…]` drives it from outside with wrk against pgbench (FAUNARO_BENCH_POSTGRES).
+// `-- services-wrk [seconds] [rounds] [senders…]` drives it from outside with wrk against pgbench (FAUNARO_BENCH_POSTGRES);
+// `-- services-wrk-sqlite [seconds] [rounds]` the SQLite store the same way, against SQLite's own 20-row transactions.
 // `-- sqlite-store [seconds] [rounds]`: the SQLite store at 50 senders against SQLite's own 20-row transactions.
 // `-- loaded-frames` runs the measurement of frames while 1,000 usage reports are in flight instead;
 // `-- report-frames [rounds]` the frame thread's share of reports in the default set-up.
@@ -15,6 +16,7 @@ if (args.Length > 0 && args[0] == "start-ratio") return Faunaro.Bench.Start.Star
 if (args.Length > 0 && args[0] == "memory-ratio") return Faunaro.Bench.Start.StartFigures.RunMemory(args);
 if (args.Length > 0 && args[0] == "loaded-frames") return await LoadedFrames.RunAsync();
 if (args.Length > 0 && args[0] == "services-throughput") return await Faunaro.Bench.Services.ServicesThroughput.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ExternalIngest.SqliteMode) return await Faunaro.Bench.Services.ExternalIngest.RunSqliteAsync(args[1..]);
 if (args.Length > 0 && args[0] == Faunaro.Bench.Services.ExternalIngest.Mode) return await Faunaro.Bench.Services.ExternalIngest.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Faunaro.Bench.Services.SqliteStoreRate.Mode) return await Faunaro.Bench.Services.SqliteStoreRate.RunAsync(args[1..]);
 // `-- live-throughput [reports]`: POST /stat.php with the console's Live page open (one page reading; three stalled) against nobody watching.

@@ -27,6 +27,8 @@ public static class ServicesCommandLine
           --home-city NAME        (default Istanbul)
           --home-timezone NAME    (default Europe/Istanbul)
           --public-base-url URL   base of the picture addresses in served documents (default: the listening address)
+          --trusted-proxy ADDRS   reverse proxies (IP addresses, comma-separated) whose X-Forwarded-For and
+                                  X-Forwarded-Proto are believed (default: none)
           --max-body-bytes N      largest accepted request body (default 65536)
           --database CONNECTION   empty: SQLite in the data folder (default); or a PostgreSQL connection string
                                   Host=…;Port=…;Username=…;Password=…;Database=… (or set FAUNARO_DATABASE)
@@ -48,7 +50,7 @@ public static class ServicesCommandLine
     private static readonly HashSet<string> Known =
     [
         "urls", "data-dir", "cipher-key", "home-country", "home-region", "home-city", "home-timezone",
-        "public-base-url", "max-body-bytes", "database", "database-writers", "store-wait-seconds", "retention-days", "console-token",
+        "public-base-url", "trusted-proxy", "max-body-bytes", "database", "database-writers", "store-wait-seconds", "retention-days", "console-token",
         "public-host-names", "console-session-hours", "console-idle-minutes",
     ];
 
@@ -74,6 +76,7 @@ public static class ServicesCommandLine
                 values.GetValueOrDefault("home-city", home.City),
                 values.GetValueOrDefault("home-timezone", home.Timezone)),
             PublicBaseUrl = values.GetValueOrDefault("public-base-url"),
+            TrustedProxies = values.TryGetValue("trusted-proxy", out string? proxies) ? ParseAddresses(proxies) : [],
             MaxBodyBytes = values.TryGetValue("max-body-bytes", out string? limit) ? ParseLimit(limit) : ServicesOptions.DefaultMaxBodyBytes,
             Database = values.GetValueOrDefault("database") ?? environment(DatabaseVariable) ?? "",
             DatabaseWriters = values.TryGetValue("database-writers", out string? writers)
@@ -137,6 +140,11 @@ public static class ServicesCommandLine
             throw new ServicesOptionsException($"--urls must name an IP address or localhost; got the host \"{uri.Host}\".");
         return (address, uri.Port);
     }
+
+    private static IPAddress[] ParseAddresses(string text) =>
+        [.. text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(part => IPAddress.TryParse(part, out IPAddress? address)
+            ? address
+            : throw new ServicesOptionsException($"--trusted-proxy must list IP addresses, separated by commas; got \"{part}\"."))];
 
     private static long ParseLimit(string text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value)

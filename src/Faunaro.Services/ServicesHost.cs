@@ -1,7 +1,7 @@
 // The maker's web services, embeddable in the desktop program or run alone (Program.cs).
 // Owns: the usage-report endpoint and its table (SQLite, or PostgreSQL), the ad configuration and house-ad catalogue documents,
 // the house-ad pictures, the IP echo and the geolocation look-up, all kept in one data folder (with PostgreSQL, the
-// reports and the two documents live in the database, so that several instances serve the same).
+// reports, the two documents and the uploaded pictures live in the database, so that several instances serve the same).
 // Also: the maker's console at /console and the /stats/* reads, open only with the console token and only for the
 // console's own host names (MakerConsole/).
 // Does not: authenticate the app's callers, speak HTTPS, or serve any file but the fixed names of the data folder.
@@ -17,6 +17,7 @@ using Faunaro.Services.Pictures;
 using Faunaro.Services.Stats;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -32,14 +33,14 @@ public sealed class ServicesHost : IAsyncDisposable
     private RetentionSweeper? _sweeper;
     private int _stopped;
 
-    private readonly DocumentStore _documents;
+    private readonly ContentStore _content;
 
-    private ServicesHost(WebApplication app, IReportStore store, ConsoleAccess access, DocumentStore documents, DataFolder folder)
+    private ServicesHost(WebApplication app, IReportStore store, ConsoleAccess access, ContentStore content, DataFolder folder)
     {
         this._app = app;
         this._store = store;
         this._access = access;
-        this._documents = documents;
+        this._content = content;
         Folder = folder;
     }
 
@@ -149,15 +150,25 @@ public sealed class ServicesHost : IAsyncDisposable
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Faunaro.Services");
         IReportStore? store = null;
         ConsoleAccess? access = null;
-        DocumentStore? documents = null;
+        ContentStore? content = null;
         try
         {
             GeoTableFile geoTable = GeoTableFile.Open(folder.GeoTablePath, log);
             store = await ReportStore.OpenAsync(options, folder, log, ct);
             access = await ConsoleAccess.OpenAsync(options, folder, log, ct);
-            documents = await DocumentStore.OpenAsync(options, folder, log, ct);
+            content = await ContentStore.OpenAsync(options, folder, log, ct);
 
-            var host = new ServicesHost(app, store, access, documents, folder);
+            var host = new ServicesHost(app, store, access, content, folder);
+            if (options.TrustedProxies.Count > 0)
+            {
+                // The framework's own reading of the proxy's headers, believed only from the listed addresses.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (IPAddress proxy in options.TrustedProxies)
+                    forwarded.KnownProxies.Add(proxy);
+                app.UseForwardedHeaders(forwarded);
+            }
             app.Use((context, next) =>
             {
                 context.Response.Headers.XContentTypeOptions = "nosniff";
@@ -165,12 +176,12 @@ public sealed class ServicesHost : IAsyncDisposable
             });
             ConsoleGate.Use(app, access, options);
             StatsEndpoints.UseReadGuards(app, log);
-            PictureEndpoints.Use(app, folder);
+            PictureEndpoints.Use(app, folder, content);
             var live = new LiveFeed(options.Clock);
             StatsEndpoints.Map(app, new ReportDecoder(options.CipherKey), store, options.MaxBodyBytes, log, live.Publish);
-            ConsoleEndpoints.Map(app, access, store, documents, folder, log);
+            ConsoleEndpoints.Map(app, access, store, content, log);
             LiveEndpoints.Map(app, live);
-            DocumentEndpoints.Map(app, documents, request => host.DocumentBaseUrl(request, options));
+            DocumentEndpoints.Map(app, content, request => host.DocumentBaseUrl(request, options));
             LocationEndpoints.Map(app, geoTable, options.HomeLocation);
 
             if (listener is not null)
@@ -190,8 +201,8 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             if (access is not null)
                 await access.DisposeAsync();
-            if (documents is not null)
-                await documents.DisposeAsync();
+            if (content is not null)
+                await content.DisposeAsync();
             if (store is not null)
                 await store.DisposeAsync();
             await app.DisposeAsync();
@@ -209,7 +220,7 @@ public sealed class ServicesHost : IAsyncDisposable
             await _sweeper.DisposeAsync();
         await _access.DisposeAsync();
         await _store.DisposeAsync();
-        await _documents.DisposeAsync();
+        await _content.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()

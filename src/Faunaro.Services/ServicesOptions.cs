@@ -38,12 +38,22 @@ public sealed class ServicesOptions
     /// <summary>Base URL written into served documents in place of {{BASE_URL}}; by default the address this host listens on.</summary>
     public string? PublicBaseUrl { get; init; }
 
+    /// <summary>
+    /// Reverse proxies in front of the services (several instances behind one, say): a request arriving from one of
+    /// these addresses is taken to come from the address the proxy added last to X-Forwarded-For, and over the scheme
+    /// of X-Forwarded-Proto. Empty (the default): the connection's own address, and those headers are ignored, since
+    /// any caller can send them.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>Adds log providers; without it the host logs nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
     /// <summary>
     /// Where the reports go: empty for the SQLite file in the data folder (stats.db), else an Npgsql connection
     /// string (Host=…;Port=…;Username=…;Password=…;Database=…) for PostgreSQL. It may hold a password: never logged.
+    /// With PostgreSQL the console's edits (the two documents, the uploaded pictures) are kept there too, for every
+    /// instance on the database to serve.
     /// </summary>
     public string Database { get; init; } = "";
 

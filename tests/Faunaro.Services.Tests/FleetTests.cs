@@ -28,7 +28,7 @@ public class FleetTests
 
     [Theory]
     [PostgresStore]
-    public async Task A_report_a_sign_in_and_a_document_edit_through_either_instance_are_seen_through_the_other(string store)
+    public async Task A_report_a_sign_in_a_document_edit_and_a_picture_through_either_instance_are_seen_through_the_other_and_phones_get_their_own_address(string store)
     {
         Assert.Equal(Store.Postgres, store);
         using var time = new CancellationTokenSource(Timeout);
@@ -101,6 +101,41 @@ public class FleetTests
                 using JsonDocument after = JsonDocument.Parse(await ReadAsync(browser, proxy, reader, DocumentPath, time.Token));
                 Assert.Equal(edited, after.RootElement.GetProperty("text").GetString());
                 Assert.Equal(current.RootElement.GetProperty("text").GetString(), after.RootElement.GetProperty("previous").GetString());
+
+                // A house-ad picture uploaded through one instance is the one the other serves.
+                byte[] picture = PngFile.Make(64, 32 + writer);
+                proxy.Next = writer;
+                using (HttpResponseMessage uploaded = await browser.PutAsync("/console/api/pictures/banner-2.png", new ByteArrayContent(picture), time.Token))
+                {
+                    Assert.Equal(writer, FleetProxy.InstanceOf(uploaded));
+                    Assert.Equal(HttpStatusCode.OK, uploaded.StatusCode);
+                }
+                proxy.Next = reader;
+                using (HttpResponseMessage shown = await browser.GetAsync("/img/banner-2.png", time.Token))
+                {
+                    Assert.Equal(reader, FleetProxy.InstanceOf(shown));
+                    Assert.Equal(picture, await shown.Content.ReadAsByteArrayAsync(time.Token));
+                }
+            }
+
+            // Behind the proxy each instance answers a phone its own address, as the proxy saw it; a caller that is not
+            // the proxy cannot choose the address it is answered.
+            const string Phone = "203.0.113.7";
+            using var phone = new HttpClient();
+            for (int instance = 0; instance < 2; instance++)
+            {
+                proxy.Next = instance;
+                using var echo = new HttpRequestMessage(HttpMethod.Get, new Uri(proxy.BaseUrl, "/?format=text"));
+                echo.Headers.Add(FleetProxy.CallerHeader, Phone);
+                using HttpResponseMessage answer = await phone.SendAsync(echo, time.Token);
+                Assert.Equal(instance, FleetProxy.InstanceOf(answer));
+                Assert.Equal(Phone, await answer.Content.ReadAsStringAsync(time.Token));
+            }
+            using (var direct = new HttpRequestMessage(HttpMethod.Get, new Uri(first.Host.BaseUrl, "/?format=text")))
+            {
+                direct.Headers.Add("X-Forwarded-For", Phone);
+                using HttpResponseMessage answer = await first.Client.SendAsync(direct, time.Token);
+                Assert.Equal("127.0.0.1", await answer.Content.ReadAsStringAsync(time.Token));
             }
 
             // Both instances wrote into the one table, and nothing twice.
@@ -116,10 +151,44 @@ public class FleetTests
         }
     }
 
+    [Theory]
+    [PostgresStore]
+    public async Task The_first_instance_on_a_new_database_brings_its_folders_documents_and_a_later_one_changes_nothing(string store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        string database = await TestPostgres.CreateDatabaseAsync();
+        string edited = Catalog.Replace("INSTANCE", "edited-before-the-move", StringComparison.Ordinal);
+        ServicesRun? first = null, second = null;
+        try
+        {
+            // A machine whose catalogue was edited while it kept its reports in SQLite moves to PostgreSQL.
+            first = await ServicesRun.StartAsync(Store.Postgres, prepare: folder => File.WriteAllText(Path.Combine(folder, DocumentCheck.CatalogName), edited), database: database);
+            second = await ServicesRun.StartAsync(Store.Postgres, database: database);
+            foreach (ServicesRun run in (ServicesRun[])[first, second])
+            {
+                using JsonDocument document = JsonDocument.Parse(await run.Console.GetStringAsync(DocumentPath));
+                Assert.Equal(edited, document.RootElement.GetProperty("text").GetString());
+                Assert.Equal(JsonValueKind.Null, document.RootElement.GetProperty("previous").ValueKind);
+                Assert.Contains("https://faunaro.example/edited-before-the-move", await run.Client.GetStringAsync("/" + DocumentCheck.CatalogName), StringComparison.Ordinal);
+            }
+            // The second instance's folder holds the shipped catalogue, which it did not put over the edit.
+            Assert.Equal(Faunaro.Services.Documents.DefaultDocuments.HouseAdCatalog(), await File.ReadAllTextAsync(Path.Combine(second.DataDirectory, DocumentCheck.CatalogName)));
+        }
+        finally
+        {
+            if (second is not null)
+                await second.DisposeAsync();
+            if (first is not null)
+                await first.DisposeAsync();
+            await TestPostgres.DropDatabaseAsync(database);
+        }
+    }
+
     private static ServicesOptions Public(ServicesOptions o) => new()
     {
         DataDirectory = o.DataDirectory, CipherKey = o.CipherKey, HomeLocation = o.HomeLocation, Clock = o.Clock,
         Database = o.Database, ConsoleToken = o.ConsoleToken, ConfigureLogging = o.ConfigureLogging, PublicBaseUrl = PublicBaseUrl,
+        TrustedProxies = [FleetProxy.Address],
     };
 
     private static async Task<string> ReadAsync(HttpClient client, FleetProxy proxy, int instance, string path, CancellationToken ct)
@@ -144,7 +213,32 @@ public class FleetTests
         };
 
         private readonly WebApplication _app;
-        private readonly HttpClient _upstream = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false });
+        /// <summary>The address the proxy connects to the instances from: not the test's own, so that the instances can tell the two apart.</summary>
+        public static readonly IPAddress Address = IPAddress.Parse("127.0.0.2");
+
+        /// <summary>A request header naming the caller's address for the proxy to pass on, as if the test were a phone on the internet.</summary>
+        public const string CallerHeader = "X-Test-Caller";
+
+        private readonly HttpClient _upstream = new(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(Address, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        });
         private readonly Uri[] _instances;
         private int _next;
 
@@ -192,7 +286,9 @@ public class FleetTests
             }
             // As a proxy that keeps the name the caller asked for, and says who asked.
             forwarded.Headers.Host = request.Host.Value;
-            forwarded.Headers.TryAddWithoutValidation("X-Forwarded-For", context.Connection.RemoteIpAddress?.ToString());
+            forwarded.Headers.Remove(CallerHeader);
+            forwarded.Headers.TryAddWithoutValidation("X-Forwarded-For",
+                request.Headers.TryGetValue(CallerHeader, out var caller) ? caller.ToString() : context.Connection.RemoteIpAddress?.ToString());
             forwarded.Headers.TryAddWithoutValidation("X-Forwarded-Proto", request.Scheme);
 
             using HttpResponseMessage answer = await _upstream.SendAsync(forwarded, HttpCompletionOption.ResponseHeadersRead, context.RequestAborted);

@@ -80,7 +80,7 @@ public class OptionsTests
     public void The_command_line_reads_every_option_and_takes_the_key_from_the_environment()
     {
         ServicesOptions options = ServicesCommandLine.Parse(
-            ["--urls", "http://localhost:5081", "--data-dir=/tmp/x", "--home-city", "Bursa", "--max-body-bytes", "1000"],
+            ["--urls", "http://localhost:5081", "--data-dir=/tmp/x", "--home-city", "Bursa", "--max-body-bytes", "1000", "--trusted-proxy", "10.0.0.5, ::1"],
             name => name == "FAUNARO_CIPHER_KEY" ? ServicesRun.Key : null);
 
         Assert.Equal(IPAddress.Loopback, options.BindAddress);
@@ -90,6 +90,8 @@ public class OptionsTests
         Assert.Equal("Bursa", options.HomeLocation.City);
         Assert.Equal("TR", options.HomeLocation.Country);
         Assert.Equal(1000, options.MaxBodyBytes);
+        Assert.Equal([IPAddress.Parse("10.0.0.5"), IPAddress.IPv6Loopback], options.TrustedProxies);
+        Assert.Empty(ServicesCommandLine.Parse([], _ => ServicesRun.Key).TrustedProxies);
     }
 
     [Fact]
@@ -118,6 +120,7 @@ public class OptionsTests
     [InlineData("--database-writers", "many")]
     [InlineData("--store-wait-seconds", "-1")]
     [InlineData("--no-such-option", "1")]
+    [InlineData("--trusted-proxy", "proxy.internal")]
     [InlineData("--data-dir")]
     [InlineData("stray")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)

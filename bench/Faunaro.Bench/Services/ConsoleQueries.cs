@@ -104,7 +104,7 @@ public static class ConsoleQueries
             {
                 // A read that fails (a command's time-out, say) is a result too: the others still run.
                 Console.WriteLine($"  {name,-34} failed: {e.GetType().Name}: {e.Message.Split('\n')[0]}{(e.InnerException is { } inner ? $" ({inner.Message})" : "")}");
-                slowest = (name + " (failed)", double.PositiveInfinity);
+                slowest = (name, double.PositiveInfinity);
                 continue;
             }
             double median = times.Order().ElementAt(2);

@@ -33,6 +33,55 @@ public static class ExternalIngest
 
     private readonly record struct Round(double PerSecond, long Ok, long Stored, double ServiceCores, double IdleCores);
 
+    public const string SqliteMode = "services-wrk-sqlite";
+
+    /// <summary>
+    /// The services on SQLite, driven by wrk from outside at 50 senders, against SQLite's own 20-row transactions of the
+    /// same rows on the same disk (<see cref="SqliteStoreRate"/>'s anchor), rounds interleaved:
+    /// `-- services-wrk-sqlite [seconds] [rounds]`.
+    /// </summary>
+    public static async Task<int> RunSqliteAsync(string[] args)
+    {
+        int seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        const int senders = 50;
+        string work = Path.Combine(Path.GetTempPath(), "faunaro-bench-wrk", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string script = Path.Combine(work, "post.lua");
+            await File.WriteAllTextAsync(script, LuaScript);
+            string bodies = Path.Combine(work, "bodies.txt");
+            await File.WriteAllLinesAsync(bodies, ServicesThroughput.Bodies(senders, devices: senders));
+            UsageReport[] reports = SqliteStoreRate.Reports();
+            var bench = new Bench("", "", work, script, bodies, "", TimeSpan.FromSeconds(seconds));
+            Console.WriteLine($"POST /stat.php from wrk, {senders} senders, services on SQLite against 20-row transactions (WAL, synchronous=FULL) of the same rows in {work}; " +
+                $"{seconds} s a round after {WarmUp.TotalSeconds:0} s of warm-up, {rounds} rounds interleaved");
+            var services = new List<double>();
+            var anchor = new List<double>();
+            for (int round = 0; round < rounds; round++)
+            {
+                bool anchorFirst = round % 2 == 0;
+                if (anchorFirst)
+                    anchor.Add(await SqliteStoreRate.AnchorAsync(work, reports, TimeSpan.FromSeconds(seconds)));
+                Round r = await bench.ServicesOnSqliteAsync(senders);
+                services.Add(r.PerSecond);
+                if (!anchorFirst)
+                    anchor.Add(await SqliteStoreRate.AnchorAsync(work, reports, TimeSpan.FromSeconds(seconds)));
+                Console.WriteLine($"  round {round + 1}: services {r.PerSecond,9:N0}/s (answered 200: {r.Ok:N0}, rows stored: {r.Stored:N0}; {r.ServiceCores:0.0} cores, machine idle {r.IdleCores:0.0}), " +
+                    $"20-row transactions {anchor[^1],9:N0} rows/s: {r.PerSecond / anchor[^1]:0.00}×");
+            }
+            double median = services.Order().ElementAt(rounds / 2), a = anchor.Order().ElementAt(rounds / 2);
+            Console.WriteLine($"median: services {median:N0}/s against {a:N0} rows/s: {median / a:0.00}× (goal ≥ 0.9×)");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(work, recursive: true);
+        }
+        return 0;
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
         if (Environment.GetEnvironmentVariable("FAUNARO_BENCH_POSTGRES") is not { Length: > 0 } admin)
@@ -220,6 +269,43 @@ public static class ExternalIngest
             }
         }
 
+        public async Task<Round> ServicesOnSqliteAsync(int senders)
+        {
+            string folder = Path.Combine(work, $"data-{Guid.NewGuid():N}");
+            long ok;
+            double perSecond, cores, idleCores;
+            await using (ServicesProcess running = await ServicesProcess.StartAsync(folder, database: "", keepFolder: true))
+            {
+                await WrkAsync(running.BaseUrl, senders, WarmUp);
+                TimeSpan cpu = running.ProcessorTime();
+                Idle idle = Idle.Now();
+                var clock = Stopwatch.StartNew();
+                (long requests, long bad, double seconds) = await WrkAsync(running.BaseUrl, senders, duration);
+                idleCores = idle.CoresSince();
+                cores = (running.ProcessorTime() - cpu).TotalSeconds / clock.Elapsed.TotalSeconds;
+                if (bad > 0)
+                    throw new InvalidOperationException($"{bad} answers were not 200.");
+                ok = requests;
+                perSecond = requests / seconds;
+            }
+            try
+            {
+                // Once the services have stopped, every report they answered is in the table (warm-up ones too).
+                await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "stats.db")};Pooling=False");
+                await connection.OpenAsync();
+                await using var command = connection.CreateCommand();
+                command.CommandText = "SELECT count(*) FROM reports";
+                long stored = (long)(await command.ExecuteScalarAsync())!;
+                if (stored < ok)
+                    throw new InvalidOperationException($"{stored} rows were stored for {ok} answered 200.");
+                return new Round(perSecond, ok, stored, cores, idleCores);
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
         private static int Share(int senders, int instances, int index) => senders / instances + (index < senders % instances ? 1 : 0);
 
         private async Task<(long Requests, long Bad, double Seconds)> WrkAsync(Uri target, int connections, TimeSpan time)
@@ -289,9 +375,9 @@ public static class ExternalIngest
     private sealed class ServicesProcess : IAsyncDisposable
     {
         private readonly Process _process;
-        private readonly string _folder;
+        private readonly string? _folder;
 
-        private ServicesProcess(Process process, string folder, Uri baseUrl)
+        private ServicesProcess(Process process, string? folder, Uri baseUrl)
         {
             _process = process;
             _folder = folder;
@@ -306,7 +392,7 @@ public static class ExternalIngest
             return _process.TotalProcessorTime;
         }
 
-        public static async Task<ServicesProcess> StartAsync(string folder, string database)
+        public static async Task<ServicesProcess> StartAsync(string folder, string database, bool keepFolder = false)
         {
             int port = FreePort();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -314,7 +400,8 @@ public static class ExternalIngest
                 start.ArgumentList.Add(argument);
             // Secrets through the environment, out of the process list.
             start.Environment[ServicesCommandLine.CipherKeyVariable] = ServicesThroughput.Key;
-            start.Environment[ServicesCommandLine.DatabaseVariable] = database;
+            if (database.Length > 0)
+                start.Environment[ServicesCommandLine.DatabaseVariable] = database;
             Process process = Process.Start(start)!;
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var log = new StringBuilder();
@@ -343,7 +430,7 @@ public static class ExternalIngest
                 lock (log)
                     throw new InvalidOperationException($"The services did not start:\n{log}");
             }
-            return new ServicesProcess(process, folder, new Uri($"http://127.0.0.1:{port}/"));
+            return new ServicesProcess(process, keepFolder ? null : folder, new Uri($"http://127.0.0.1:{port}/"));
         }
 
         private static int FreePort()
@@ -371,7 +458,7 @@ public static class ExternalIngest
                 }
             }
             _process.Dispose();
-            if (Directory.Exists(_folder))
+            if (_folder is not null && Directory.Exists(_folder))
                 Directory.Delete(_folder, recursive: true);
         }
 

@@ -62,7 +62,7 @@ public static class SqliteStoreRate
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     /// <summary>The bench's reports as the services decode them, one phone per sender.</summary>
-    private static UsageReport[] Reports()
+    internal static UsageReport[] Reports()
     {
         var decoder = new ReportDecoder(ServicesThroughput.Key);
         return [.. ServicesThroughput.Bodies(Senders).Select(body => decoder.TryDecode(Encoding.ASCII.GetBytes(body), out UsageReport? report, out string error)
@@ -101,7 +101,7 @@ public static class SqliteStoreRate
         return answered / elapsed;
     }
 
-    private static async Task<double> AnchorAsync(string work, UsageReport[] reports, TimeSpan duration)
+    internal static async Task<double> AnchorAsync(string work, UsageReport[] reports, TimeSpan duration)
     {
         string folder = Path.Combine(work, "anchor-" + Guid.NewGuid().ToString("N"));
         // The store makes the schema (the same table and indexes); then it is closed and SQLite alone writes.

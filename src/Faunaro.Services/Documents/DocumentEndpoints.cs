@@ -12,13 +12,13 @@ internal static class DocumentEndpoints
     private const string PlainText = "text/plain; charset=utf-8";
 
     /// <param name="baseUrlFor">The address written in place of the base-URL token, for one request.</param>
-    public static void Map(IEndpointRouteBuilder routes, DocumentStore documents, Func<HttpRequest, string> baseUrlFor)
+    public static void Map(IEndpointRouteBuilder routes, ContentStore documents, Func<HttpRequest, string> baseUrlFor)
     {
-        foreach (string name in DocumentStore.Names)
+        foreach (string name in ContentStore.Names)
             routes.MapGet("/" + name, (HttpRequest request, CancellationToken ct) => ServeAsync(documents, name, baseUrlFor(request), ct));
     }
 
-    private static async Task<IResult> ServeAsync(DocumentStore documents, string name, string baseUrl, CancellationToken ct) =>
+    private static async Task<IResult> ServeAsync(ContentStore documents, string name, string baseUrl, CancellationToken ct) =>
         await documents.ReadAsync(name, ct) is string text
             ? Results.Text(text.Replace(DefaultDocuments.BaseUrlToken, baseUrl, StringComparison.Ordinal), PlainText)
             : Results.NotFound();

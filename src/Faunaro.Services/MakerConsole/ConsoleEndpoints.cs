@@ -38,7 +38,7 @@ internal static class ConsoleEndpoints
         ["console.css"] = ("console.css", "text/css; charset=utf-8"),
     };
 
-    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, DocumentStore documents, DataFolder folder, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, ConsoleAccess access, IReportStore store, ContentStore content, ILogger log)
     {
         routes.MapGet("/console", (HttpContext context) => ConsoleAccess.IsSignedIn(context)
             ? Results.Bytes(Asset("console.html"), "text/html; charset=utf-8")
@@ -89,8 +89,8 @@ internal static class ConsoleEndpoints
             : Results.NotFound());
 
         MapReads(routes, store);
-        MapDocuments(routes, documents, log);
-        MapPictures(routes, folder, log);
+        MapDocuments(routes, content, log);
+        MapPictures(routes, content, log);
     }
 
     // ---- reads
@@ -242,9 +242,9 @@ internal static class ConsoleEndpoints
 
     // ---- documents
 
-    private static void MapDocuments(IEndpointRouteBuilder routes, DocumentStore documents, ILogger log)
+    private static void MapDocuments(IEndpointRouteBuilder routes, ContentStore documents, ILogger log)
     {
-        static bool Known(string name) => DocumentStore.Names.Contains(name);
+        static bool Known(string name) => ContentStore.Names.Contains(name);
 
         routes.MapGet("/console/api/documents/{name}", async (string name, CancellationToken ct) =>
         {
@@ -282,7 +282,7 @@ internal static class ConsoleEndpoints
 
     // ---- pictures
 
-    private static void MapPictures(IEndpointRouteBuilder routes, DataFolder folder, ILogger log)
+    private static void MapPictures(IEndpointRouteBuilder routes, ContentStore content, ILogger log)
     {
         routes.MapGet("/console/api/pictures", () => Results.Json(PromoCatalog.All.Select(p => new { name = p.FileName, shape = p.Shape.ToString() })));
 
@@ -296,7 +296,7 @@ internal static class ConsoleEndpoints
                 return TooLarge(MaxPictureBytes);
             if (PictureCheck.Problem(body, MaxPictureSide) is string error)
                 return Results.Text(error, PlainText, statusCode: StatusCodes.Status422UnprocessableEntity);
-            FolderDocuments.WriteAtomically(PictureEndpoints.PathOf(folder, picture), body);
+            await content.SavePictureAsync(picture, body, ct);
             log.LogInformation("The console replaced the house-ad picture {Name} ({Bytes} bytes)", name, body.Length);
             return Results.Text("OK", PlainText);
         });

@@ -1,14 +1,16 @@
+using Faunaro.Services.Pictures;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Faunaro.Services.Documents;
 
 /// <summary>
-/// Where the two editable documents (the ad configuration and the house-ad catalogue) are kept, each with the
-/// version it replaced: files of the data folder, or, when the reports go to PostgreSQL, rows of that database,
-/// so that every instance on it serves the same documents and an edit through one is served by all at once.
+/// Where what the maker edits in the console is kept: the two documents (the ad configuration and the house-ad
+/// catalogue, each with the version it replaced) and the house-ad pictures uploaded in place of the painted ones.
+/// Files of the data folder; or, when the reports go to PostgreSQL, rows of that database, so that every instance
+/// on it serves the same and an edit through one is served by all at once.
 /// </summary>
-internal abstract class DocumentStore : IAsyncDisposable
+internal abstract class ContentStore : IAsyncDisposable
 {
     public static readonly string[] Names = [MakerConsole.DocumentCheck.AdConfigName, MakerConsole.DocumentCheck.CatalogName];
 
@@ -21,6 +23,15 @@ internal abstract class DocumentStore : IAsyncDisposable
     /// <summary>Puts the new text in place and keeps the current one as the previous; a reader sees the old or the new, whole.</summary>
     public abstract Task SaveAsync(string name, byte[] content, CancellationToken ct);
 
+    /// <summary>Whether uploaded pictures are kept here rather than as files of the data folder's img/.</summary>
+    public virtual bool KeepsPictures => false;
+
+    /// <summary>The uploaded picture kept here, or null: then the data folder's file, or the shipped picture, is the one.</summary>
+    public abstract Task<byte[]?> ReadPictureAsync(PromoPicture picture, CancellationToken ct);
+
+    /// <summary>Puts an uploaded picture in place of the catalogue's picture of that name.</summary>
+    public abstract Task SavePictureAsync(PromoPicture picture, byte[] png, CancellationToken ct);
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     /// <summary>
@@ -28,11 +39,11 @@ internal abstract class DocumentStore : IAsyncDisposable
     /// which the first instance to start fills from its folder's files.
     /// </summary>
     /// <exception cref="InvalidOperationException">The database cannot be used.</exception>
-    public static async Task<DocumentStore> OpenAsync(ServicesOptions options, DataFolder folder, ILogger log, CancellationToken ct)
+    public static async Task<ContentStore> OpenAsync(ServicesOptions options, DataFolder folder, ILogger log, CancellationToken ct)
     {
         WriteDefaults(folder, log);
-        var files = new FolderDocuments(folder);
-        return string.IsNullOrWhiteSpace(options.Database) ? files : await PostgresDocuments.OpenAsync(options.Database, files, log, ct);
+        var files = new FolderContent(folder);
+        return string.IsNullOrWhiteSpace(options.Database) ? files : await PostgresContent.OpenAsync(options.Database, files, log, ct);
     }
 
     private static void WriteDefaults(DataFolder folder, ILogger log)
@@ -44,8 +55,11 @@ internal abstract class DocumentStore : IAsyncDisposable
     }
 }
 
-/// <summary>The documents as NAME and NAME.previous in the data folder, read on every request so a hand edit shows at once.</summary>
-internal sealed class FolderDocuments(DataFolder folder) : DocumentStore
+/// <summary>
+/// The documents as NAME and NAME.previous in the data folder, read on every request so a hand edit shows at once;
+/// an uploaded picture replaces the file in img/.
+/// </summary>
+internal sealed class FolderContent(DataFolder folder) : ContentStore
 {
     private string PathOf(string name) => name switch
     {
@@ -79,6 +93,15 @@ internal sealed class FolderDocuments(DataFolder folder) : DocumentStore
         return Task.CompletedTask;
     }
 
+    // The uploaded picture is a file of img/, which the picture endpoint serves as a static file.
+    public override Task<byte[]?> ReadPictureAsync(PromoPicture picture, CancellationToken ct) => Task.FromResult<byte[]?>(null);
+
+    public override Task SavePictureAsync(PromoPicture picture, byte[] png, CancellationToken ct)
+    {
+        WriteAtomically(PictureEndpoints.PathOf(folder, picture), png);
+        return Task.CompletedTask;
+    }
+
     /// <summary>Writes a whole file under a temporary name and renames it into place.</summary>
     public static void WriteAtomically(string path, byte[] content)
     {
@@ -99,22 +122,25 @@ internal sealed class FolderDocuments(DataFolder folder) : DocumentStore
     }
 }
 
-/// <summary>The documents as rows of the table "documents" in the PostgreSQL database of the reports.</summary>
-internal sealed class PostgresDocuments : DocumentStore
+/// <summary>
+/// The documents as rows of the table "documents", and the uploaded pictures as rows of "pictures", in the
+/// PostgreSQL database of the reports. A picture never uploaded is the one the build ships.
+/// </summary>
+internal sealed class PostgresContent : ContentStore
 {
     // Any fixed number, other than the report table's: instances starting together create the table in turn.
     private const long SchemaLock = 0x46_61_75_6E_64_6F_63;
 
     private readonly NpgsqlDataSource _dataSource;
 
-    private PostgresDocuments(NpgsqlDataSource dataSource) => _dataSource = dataSource;
+    private PostgresContent(NpgsqlDataSource dataSource) => _dataSource = dataSource;
 
-    public static async Task<PostgresDocuments> OpenAsync(string connectionString, FolderDocuments seed, ILogger log, CancellationToken ct)
+    public static async Task<PostgresContent> OpenAsync(string connectionString, FolderContent seed, ILogger log, CancellationToken ct)
     {
         NpgsqlDataSource dataSource;
         try
         {
-            // A few connections suffice: documents are read once per app start and saved by hand.
+            // A few connections suffice: the documents are read once per app start, the pictures when shown, and both saved by hand.
             dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 4 });
         }
         catch (ArgumentException e)
@@ -126,7 +152,8 @@ internal sealed class PostgresDocuments : DocumentStore
             await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(ct);
             await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(ct);
             await using (var create = new NpgsqlCommand(
-                $"SELECT pg_advisory_xact_lock({SchemaLock}); CREATE TABLE IF NOT EXISTS documents (name TEXT PRIMARY KEY, text TEXT NOT NULL, previous TEXT)", connection, transaction))
+                $"SELECT pg_advisory_xact_lock({SchemaLock}); CREATE TABLE IF NOT EXISTS documents (name TEXT PRIMARY KEY, text TEXT NOT NULL, previous TEXT); " +
+                "CREATE TABLE IF NOT EXISTS pictures (name TEXT PRIMARY KEY, png BYTEA NOT NULL)", connection, transaction))
                 await create.ExecuteNonQueryAsync(ct);
             foreach (string name in Names)
             {
@@ -149,7 +176,7 @@ internal sealed class PostgresDocuments : DocumentStore
             await dataSource.DisposeAsync();
             throw;
         }
-        return new PostgresDocuments(dataSource);
+        return new PostgresContent(dataSource);
     }
 
     public override Task<string?> ReadAsync(string name, CancellationToken ct) => ReadColumnAsync("SELECT text FROM documents WHERE name = $1", name, ct);
@@ -170,6 +197,24 @@ internal sealed class PostgresDocuments : DocumentStore
             "INSERT INTO documents (name, text) VALUES ($1, $2) ON CONFLICT (name) DO UPDATE SET previous = documents.text, text = excluded.text");
         command.Parameters.Add(new NpgsqlParameter { Value = name });
         command.Parameters.Add(new NpgsqlParameter { Value = System.Text.Encoding.UTF8.GetString(content) });
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public override bool KeepsPictures => true;
+
+    public override async Task<byte[]?> ReadPictureAsync(PromoPicture picture, CancellationToken ct)
+    {
+        await using NpgsqlCommand command = _dataSource.CreateCommand("SELECT png FROM pictures WHERE name = $1");
+        command.Parameters.Add(new NpgsqlParameter { Value = picture.FileName });
+        return await command.ExecuteScalarAsync(ct) as byte[];
+    }
+
+    public override async Task SavePictureAsync(PromoPicture picture, byte[] png, CancellationToken ct)
+    {
+        await using NpgsqlCommand command = _dataSource.CreateCommand(
+            "INSERT INTO pictures (name, png) VALUES ($1, $2) ON CONFLICT (name) DO UPDATE SET png = excluded.png");
+        command.Parameters.Add(new NpgsqlParameter { Value = picture.FileName });
+        command.Parameters.Add(new NpgsqlParameter { Value = png });
         await command.ExecuteNonQueryAsync(ct);
     }
 
