@@ -337,6 +337,9 @@ public static class ProgramRunner
             _fileLog?.Dispose();
         }
 
+        /// <summary>How long the built-in services' requests in progress may take once the program ends.</summary>
+        private static readonly TimeSpan ServicesStopGrace = TimeSpan.FromSeconds(1);
+
         private static async Task StopServicesAsync(ServicesStart services)
         {
             ServicesHost host;
@@ -348,6 +351,10 @@ public static class ProgramRunner
             {
                 return; // said when it happened; nothing runs that needs stopping
             }
+            // Requests still in progress get a moment to finish; then their connections are cut, so a
+            // sender that never finishes its body cannot hold the ending (or the port) for long.
+            using (var bound = new CancellationTokenSource(ServicesStopGrace))
+                await host.StopAsync(bound.Token);
             await host.DisposeAsync();
         }
     }

@@ -99,6 +99,42 @@ public sealed partial class SignalTests(ITestOutputHelper output)
         }
     }
 
+    [SkippableFact]
+    public async Task A_sender_that_never_finishes_its_report_does_not_hold_the_ending()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the signals are sent with kill(2)");
+        var port = FreePort();
+        using var program = RunningProgram.Start(window: false, port);
+        var stalled = new List<Socket>();
+        try
+        {
+            program.WaitForLine("Frames run ", TimeSpan.FromSeconds(60));
+            using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) })
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{port}/adManager.txt")).StatusCode);
+            // Three reports to the built-in services whose bodies never come: the services are still
+            // reading them when the signal comes, and they would wait for them as long as they stay open.
+            for (int i = 0; i < 3; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { SendTimeout = 5000 };
+                stalled.Add(socket);
+                socket.Connect(IPAddress.Loopback, port);
+                socket.Send("POST /stat.php HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 1000\r\n\r\nAB"u8);
+            }
+            await Task.Delay(500);
+
+            Assert.Equal(0, Kill(program.Id, SIGTERM));
+            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(5)), "still running 5 s after the signal; stderr:\n" + program.StdErr);
+            Assert.True(program.ExitCode == 143, $"exit code {program.ExitCode}; stderr:\n{program.StdErr}");
+            foreach (var socket in stalled) socket.Dispose();
+            Assert.True(PortIsFree(port), $"port {port} is still taken after the program ended");
+        }
+        finally
+        {
+            foreach (var socket in stalled) socket.Dispose();
+            output.WriteLine(program.StdErr);
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 
