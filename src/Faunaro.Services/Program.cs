@@ -54,5 +54,9 @@ await using (host)
         ? $"Console: {host.BaseUrl}console (sign in with the console token)"
         : "Console: off (set --console-token or FAUNARO_CONSOLE_TOKEN to open it)");
     await stop.Task;
+    // Requests in progress get a few seconds (a report's commit waits at most --store-wait-seconds); then their
+    // connections are cut, so a sender that never finishes its body cannot hold the stop for the host's 30 s.
+    using var bound = new CancellationTokenSource(options.StoreWait + TimeSpan.FromSeconds(1));
+    await host.StopAsync(bound.Token);
 }
 return 0;

@@ -215,12 +215,19 @@ public sealed class ServicesHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
-        await _app.StopAsync(ct);
-        if (_sweeper is not null)
-            await _sweeper.DisposeAsync();
-        await _access.DisposeAsync();
-        await _store.DisposeAsync();
-        await _content.DisposeAsync();
+        try
+        {
+            await _app.StopAsync(ct);
+        }
+        finally
+        {
+            // Whatever the listener did, the database is closed: answered reports are committed already.
+            if (_sweeper is not null)
+                await _sweeper.DisposeAsync();
+            await _access.DisposeAsync();
+            await _store.DisposeAsync();
+            await _content.DisposeAsync();
+        }
     }
 
     public async ValueTask DisposeAsync()
