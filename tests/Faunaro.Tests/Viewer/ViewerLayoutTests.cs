@@ -367,21 +367,7 @@ public class ViewerLayoutTests
             for (var frame = 0; frame < 4; frame++)               // through a second of its idle
             {
                 app.Step(frame == 0 ? 2 : 15);
-                var view = Quaternion.Inverse(camera.Transform.Rotation);
-                renderers.Clear();
-                placer.animals[i].GetComponentsInChildren(renderers);
-                foreach (var r in renderers)
-                {
-                    if (r.Name == "Shadow") continue;
-                    var world = r.Transform.LocalToWorld;
-                    foreach (var v in r.Mesh!.Vertices)
-                    {
-                        var p = Vector3.Transform(Vector3.Transform(v, world) - camera.Transform.Position, view);
-                        var y = height / 2f * (1f + p.Y / (p.Z * tan));
-                        high = MathF.Max(high, y);
-                        low = MathF.Min(low, y);
-                    }
-                }
+                Project(placer.animals[i], camera, tan, height, renderers, ref low, ref high);
             }
             if (high > top || low < bottom) misfits.Add($"{placer.animals[i].Name}: {low:0}..{high:0}");
         }
@@ -431,26 +417,32 @@ public class ViewerLayoutTests
                 for (var frame = 0; frame < frames; frame++)
                 {
                     app.Step(1, dt);
-                    var view = Quaternion.Inverse(camera.Transform.Rotation);
-                    renderers.Clear();
-                    animal.GetComponentsInChildren(renderers);
-                    foreach (var r in renderers)
-                    {
-                        if (r.Name == "Shadow") continue;
-                        var world = r.Transform.LocalToWorld;
-                        foreach (var v in r.Mesh!.Vertices)
-                        {
-                            var p = Vector3.Transform(Vector3.Transform(v, world) - camera.Transform.Position, view);
-                            var y = height / 2f * (1f + p.Y / (p.Z * tan));
-                            high = MathF.Max(high, y);
-                            low = MathF.Min(low, y);
-                        }
-                    }
+                    Project(animal, camera, tan, height, renderers, ref low, ref high);
                 }
                 if (high > top || low < bottom) misfits.Add($"{animal.Name} '{clip.Name}': {low:0}..{high:0}");
             }
             animator.SetInteger("hareket", 0);
         }
         Assert.True(misfits.Count == 0, $"between {bottom:0} and {top:0} px: " + string.Join("; ", misfits));
+    }
+
+    /// <summary>Widens [low, high] to the screen heights (pixels from the bottom) of every vertex of the animal, shadow aside, as the camera sees it now.</summary>
+    private static void Project(GameObject animal, GameObject camera, float tan, int height, List<MeshRenderer> renderers, ref float low, ref float high)
+    {
+        var view = Quaternion.Inverse(camera.Transform.Rotation);
+        renderers.Clear();
+        animal.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.Name == "Shadow") continue;
+            var world = r.Transform.LocalToWorld;
+            foreach (var v in r.Mesh!.Vertices)
+            {
+                var p = Vector3.Transform(Vector3.Transform(v, world) - camera.Transform.Position, view);
+                var y = height / 2f * (1f + p.Y / (p.Z * tan));
+                high = MathF.Max(high, y);
+                low = MathF.Min(low, y);
+            }
+        }
     }
 }
