@@ -171,6 +171,9 @@ public abstract class ReportStore : IReportStore
     /// <summary>Reads a value of <see cref="HourExpression"/> back as the start of its hour.</summary>
     protected abstract DateTimeOffset ReadHour(DbDataReader reader, int ordinal);
 
+    /// <summary>The parameter value of an hour's start as the rollup tables hold it (the type of <see cref="HourExpression"/>).</summary>
+    protected abstract object HourValue(DateTimeOffset hour);
+
     protected abstract ValueTask CloseAsync();
 
     // ---- the writers
@@ -308,23 +311,76 @@ public abstract class ReportStore : IReportStore
 
     // ---- the queries, the same SQL on both databases (every value a parameter)
 
+    /// <summary>
+    /// Whether the rollup tables answer a read: they hold whole hours, so the period must start and end on an hour
+    /// (the console asks for whole days), and they hold no devices (one device's rows are few: its index reads them).
+    /// </summary>
+    private static bool FromRollups(ReportFilter filter) =>
+        string.IsNullOrEmpty(filter.Device) && OnTheHour(filter.From) && OnTheHour(filter.To);
+
+    private static bool OnTheHour(DateTimeOffset? time) => time is not DateTimeOffset t || t.UtcTicks % TimeSpan.TicksPerHour == 0;
+
+    /// <summary>Whether the sessions rollup answers the distinct devices and launches: it has no country, version or event.</summary>
+    private static bool SessionsFromRollups(ReportFilter filter) =>
+        FromRollups(filter) && string.IsNullOrEmpty(filter.Country) && string.IsNullOrEmpty(filter.AppVersion) && filter.Event is null;
+
     public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
-                IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
+        IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        long total = await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM {Table}"), ct);
+        long total = await ScalarAsync(RollupCommand(connection, ReportFilter.All, $"SELECT COALESCE(SUM(reports), 0) FROM {Rollups.HoursTable}"), ct);
         long distinct = events.Count < maxEvents
             ? events.Count
-            : await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM (SELECT DISTINCT olay FROM {Table}) AS events"), ct);
+            : await ScalarAsync(RollupCommand(connection, ReportFilter.All,
+                $"SELECT COUNT(*) FROM (SELECT olay FROM {Rollups.HoursTable} GROUP BY olay HAVING SUM(reports) > 0) AS events"), ct);
         return new ReportSummary(total, events, distinct - events.Count, total - events.Sum(e => e.Count));
     }
 
     public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        // Three passes, each the cheapest the indexes allow: the totals need the rows; devices and launches (a device's
-        // session count) come from the device index alone, launches as DISTINCT pairs read in index order.
-        // DISTINCT in a subquery rather than COUNT(DISTINCT …): PostgreSQL then hashes instead of sorting every row.
+        if (!FromRollups(filter))
+            return await OverviewFromRowsAsync(filter, ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        // Rows of reports whose sums went to zero (the retention sweep's negative counts) are not there for any read.
+        long reports, first;
+        await using (DbCommand totals = RollupCommand(connection, filter,
+            $"SELECT COALESCE(SUM(reports), 0), COALESCE(SUM(first_launches), 0) FROM {Rollups.HoursTable} {{where}}"))
+        await using (DbDataReader reader = await totals.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            reports = Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+            first = Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        long countries = await ScalarAsync(RollupCommand(connection, filter,
+            $"SELECT COUNT(*) FROM (SELECT ulke FROM {Rollups.HoursTable} {{where}} GROUP BY ulke HAVING SUM(reports) > 0) AS countries"), ct);
+        long devices, launches;
+        if (SessionsFromRollups(filter))
+        {
+            devices = await ScalarAsync(RollupCommand(connection, filter,
+                $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Rollups.SessionsTable} {{where}}) AS devices"), ct);
+            launches = await ScalarAsync(RollupCommand(connection, filter,
+                $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Rollups.SessionsTable} {{where}}) AS launches"), ct);
+        }
+        else
+        {
+            (devices, launches) = await DistinctFromRowsAsync(connection, filter, ct);
+        }
+
+        var perHour = new List<HourCount>();
+        await using (DbCommand hours = RollupCommand(connection, filter,
+            $"SELECT hour, SUM(reports) FROM {Rollups.HoursTable} {{where}} GROUP BY hour HAVING SUM(reports) > 0 ORDER BY 1"))
+        await using (DbDataReader reader = await hours.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                perHour.Add(new HourCount(ReadHour(reader, 0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        return new Overview(reports, launches, first, devices, countries, perHour);
+    }
+
+    /// <summary>The overview computed from the rows themselves: for a period off the hour or one device.</summary>
+    internal async Task<Overview> OverviewFromRowsAsync(ReportFilter filter, CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
         long reports, first;
         await using (DbCommand totals = Command(connection, filter,
             $"SELECT COUNT(*), COALESCE(SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END), 0) FROM {Table} {{where}}"))
@@ -335,9 +391,7 @@ public abstract class ReportStore : IReportStore
             first = reader.GetInt64(1);
         }
         long countries = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT ulke FROM {Table} {{where}}) AS countries"), ct);
-        long devices = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}) AS devices"), ct);
-        long launches = await ScalarAsync(Command(connection, filter,
-            $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}) AS launches"), ct);
+        (long devices, long launches) = await DistinctFromRowsAsync(connection, filter, ct);
 
         await using DbCommand hours = Command(connection, filter,
             $"SELECT {HourExpression} AS hour, COUNT(*) FROM {Table} {{where}} GROUP BY {HourExpression} ORDER BY 1");
@@ -350,6 +404,15 @@ public abstract class ReportStore : IReportStore
         return new Overview(reports, launches, first, devices, countries, perHour);
     }
 
+    private async Task<(long Devices, long Launches)> DistinctFromRowsAsync(DbConnection connection, ReportFilter filter, CancellationToken ct)
+    {
+        // DISTINCT in a subquery rather than COUNT(DISTINCT …): PostgreSQL then hashes instead of sorting every row.
+        long devices = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}) AS devices"), ct);
+        long launches = await ScalarAsync(Command(connection, filter,
+            $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}) AS launches"), ct);
+        return (devices, launches);
+    }
+
     private static async Task<long> ScalarAsync(DbCommand command, CancellationToken ct)
     {
         await using (command)
@@ -357,17 +420,21 @@ public abstract class ReportStore : IReportStore
     }
 
     public Task<IReadOnlyList<EventCount>> EventCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
-        CountByAsync("olay", filter, limit, null, ct);
+        CountByAsync("olay", filter, limit, null, FromRollups(filter), ct);
 
     public Task<IReadOnlyList<EventCount>> CountryCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
-        CountByAsync("ulke", filter, limit, null, ct);
+        CountByAsync("ulke", filter, limit, null, FromRollups(filter), ct);
 
     public Task<IReadOnlyList<EventCount>> CountEventsAsync(ReportFilter filter, IReadOnlyCollection<string> events, CancellationToken ct) =>
-        events.Count == 0 ? Task.FromResult<IReadOnlyList<EventCount>>([]) : CountByAsync("olay", filter, int.MaxValue, events, ct);
+        events.Count == 0 ? Task.FromResult<IReadOnlyList<EventCount>>([]) : CountByAsync("olay", filter, int.MaxValue, events, FromRollups(filter), ct);
 
-    private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
+    /// <summary>Counts per <paramref name="column"/> ("olay" or "ulke") from the rows themselves, however the filter reads.</summary>
+    internal Task<IReadOnlyList<EventCount>> CountFromRowsAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct) =>
+        CountByAsync(column, filter, limit, only, rollups: false, ct);
+
+    private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, bool rollups, CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
         var extra = new List<(string Sql, object Value)>();
         string? onlySql = null;
         if (only is not null)
@@ -380,9 +447,13 @@ public abstract class ReportStore : IReportStore
             }
             onlySql = $"olay IN ({string.Join(", ", names)})";
         }
-        await using DbCommand command = Command(connection, filter,
-            $"SELECT {column}, COUNT(*) AS n FROM {Table} {{where}} GROUP BY {column} ORDER BY n DESC, {column} LIMIT @limit",
-            onlySql);
+        await using DbCommand command = rollups
+            ? RollupCommand(connection, filter,
+                $"SELECT {column}, SUM(reports) AS n FROM {Rollups.HoursTable} {{where}} GROUP BY {column} HAVING SUM(reports) > 0 ORDER BY n DESC, {column} LIMIT @limit",
+                onlySql)
+            : Command(connection, filter,
+                $"SELECT {column}, COUNT(*) AS n FROM {Table} {{where}} GROUP BY {column} ORDER BY n DESC, {column} LIMIT @limit",
+                onlySql);
         foreach ((string name, object value) in extra)
             AddParameter(command, name, value);
         AddParameter(command, "@limit", (long)limit);
@@ -390,13 +461,13 @@ public abstract class ReportStore : IReportStore
         var counts = new List<EventCount>();
         await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            counts.Add(new EventCount(reader.GetString(0), reader.GetInt64(1)));
+            counts.Add(new EventCount(reader.GetString(0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
         return counts;
     }
 
     public async IAsyncEnumerable<StoredReport> RowsAsync(ReportFilter filter, long? beforeId, int limit, [EnumeratorCancellation] CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
         await using DbCommand command = Command(connection, filter,
             $"SELECT id, received_utc, {QuotedFieldColumns} FROM {Table} {{where}} ORDER BY id DESC LIMIT @limit",
             beforeId is null ? null : "id < @before");
@@ -415,15 +486,141 @@ public abstract class ReportStore : IReportStore
         }
     }
 
+    /// <summary>
+    /// Deletes the oldest rows before the cutoff and takes them out of the rollups in the same transaction: their
+    /// counts are added as negatives under writer <see cref="Rollups.SweepWriter"/>, a group whose sum is then zero
+    /// goes, and so does a session hour none of whose rows is left.
+    /// </summary>
     public async Task<int> DeleteOlderThanAsync(DateTimeOffset cutoff, int batchSize, CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        await using DbCommand command = connection.CreateCommand();
-        command.CommandText =
-            $"DELETE FROM {Table} WHERE id IN (SELECT id FROM {Table} WHERE received_utc < @cutoff ORDER BY id LIMIT @limit)";
-        AddParameter(command, "@cutoff", TimeValue(cutoff));
-        AddParameter(command, "@limit", (long)batchSize);
-        return await command.ExecuteNonQueryAsync(ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        var gone = new Rollups();
+        int deleted = 0;
+        await using (DbCommand command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText =
+                $"DELETE FROM {Table} WHERE id IN (SELECT id FROM {Table} WHERE received_utc < @cutoff ORDER BY id LIMIT @limit) " +
+                "RETURNING received_utc, olay, ulke, uygulama_versiyonu, ilk_giris, cihaz_kimligi, oturum";
+            AddParameter(command, "@cutoff", TimeValue(cutoff));
+            AddParameter(command, "@limit", (long)batchSize);
+            await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                gone.Add(ReadTime(reader, 0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6));
+                deleted++;
+            }
+        }
+        if (deleted > 0)
+            await SubtractAsync(connection, transaction, gone, ct);
+        await transaction.CommitAsync(ct);
+        return deleted;
+    }
+
+    private async Task SubtractAsync(DbConnection connection, DbTransaction transaction, Rollups gone, CancellationToken ct)
+    {
+        string key = "hour = @hour AND olay = @olay AND ulke = @ulke AND uygulama_versiyonu = @version";
+        await using DbCommand subtract = connection.CreateCommand();
+        subtract.Transaction = transaction;
+        subtract.CommandText =
+            $"INSERT INTO {Rollups.HoursTable} (hour, writer, olay, ulke, uygulama_versiyonu, reports, first_launches) " +
+            $"VALUES (@hour, {Rollups.SweepWriter}, @olay, @ulke, @version, @reports, @first) " +
+            $"ON CONFLICT (hour, writer, olay, ulke, uygulama_versiyonu) DO UPDATE SET reports = {Rollups.HoursTable}.reports + excluded.reports, " +
+            $"first_launches = {Rollups.HoursTable}.first_launches + excluded.first_launches";
+        await using DbCommand drop = connection.CreateCommand();
+        drop.Transaction = transaction;
+        drop.CommandText = $"DELETE FROM {Rollups.HoursTable} WHERE {key} AND (SELECT SUM(reports) FROM {Rollups.HoursTable} WHERE {key}) = 0";
+        // In the order of the key, as every writer takes them: two sweeps at once wait for each other, never deadlock.
+        foreach (((DateTimeOffset hour, string olay, string ulke, string version), (long reports, long first)) in gone.Hours.OrderBy(h => h.Key))
+        {
+            subtract.Parameters.Clear();
+            AddParameter(subtract, "@hour", HourValue(hour));
+            AddParameter(subtract, "@olay", olay);
+            AddParameter(subtract, "@ulke", ulke);
+            AddParameter(subtract, "@version", version);
+            AddParameter(subtract, "@reports", -reports);
+            AddParameter(subtract, "@first", -first);
+            await subtract.ExecuteNonQueryAsync(ct);
+            drop.Parameters.Clear();
+            AddParameter(drop, "@hour", HourValue(hour));
+            AddParameter(drop, "@olay", olay);
+            AddParameter(drop, "@ulke", ulke);
+            AddParameter(drop, "@version", version);
+            await drop.ExecuteNonQueryAsync(ct);
+        }
+
+        await using DbCommand session = connection.CreateCommand();
+        session.Transaction = transaction;
+        session.CommandText =
+            $"DELETE FROM {Rollups.SessionsTable} WHERE hour = @hour AND cihaz_kimligi = @device AND oturum = @session AND NOT EXISTS " +
+            $"(SELECT 1 FROM {Table} WHERE cihaz_kimligi = @device AND oturum = @session AND received_utc >= @start AND received_utc < @end)";
+        foreach ((DateTimeOffset hour, string device, string oturum) in gone.Sessions.Order())
+        {
+            session.Parameters.Clear();
+            AddParameter(session, "@hour", HourValue(hour));
+            AddParameter(session, "@device", device);
+            AddParameter(session, "@session", oturum);
+            AddParameter(session, "@start", TimeValue(hour));
+            AddParameter(session, "@end", TimeValue(hour.AddHours(1)));
+            await session.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    /// <summary>
+    /// Builds the rollup tables again from the rows: the schema's migration does it once, and so may whoever put
+    /// rows into the table with SQL of their own (a bulk load), while no report is being written.
+    /// </summary>
+    internal async Task<long> RebuildRollupsAsync(CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        long rows = await RebuildRollupsAsync(connection, transaction, HourExpression, ct);
+        await transaction.CommitAsync(ct);
+        return rows;
+    }
+
+    /// <summary>Empties the rollups and fills them from the rows; returns how many rows there are.</summary>
+    protected static async Task<long> RebuildRollupsAsync(DbConnection connection, DbTransaction transaction, string hourExpression, CancellationToken ct)
+    {
+        foreach (string sql in Rollups.RebuildSql(hourExpression))
+        {
+            await using DbCommand command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await using DbCommand count = connection.CreateCommand();
+        count.Transaction = transaction;
+        count.CommandText = $"SELECT COALESCE(SUM(reports), 0) FROM {Rollups.HoursTable}";
+        return Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A command on the rollup tables, whose "{where}" becomes the filter's conditions on the hour, country, version and event.</summary>
+    private DbCommand RollupCommand(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
+    {
+        DbCommand command = connection.CreateCommand();
+        var conditions = new List<string>();
+        void Add(string condition, string name, object value)
+        {
+            conditions.Add(condition);
+            AddParameter(command, name, value);
+        }
+        // Both ends are on the hour here: a row is before "to" exactly when its hour is.
+        if (filter.From is DateTimeOffset from)
+            Add("hour >= @from", "@from", HourValue(from));
+        if (filter.To is DateTimeOffset to)
+            Add("hour < @to", "@to", HourValue(to));
+        if (!string.IsNullOrEmpty(filter.Country))
+            Add("ulke = @country", "@country", filter.Country);
+        if (!string.IsNullOrEmpty(filter.AppVersion))
+            Add("uygulama_versiyonu = @version", "@version", filter.AppVersion);
+        if (filter.Event is not null)
+            Add("olay = @event", "@event", filter.Event);
+        if (extraCondition is not null)
+            conditions.Add(extraCondition);
+        command.CommandText = sql.Replace("{where}", conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions), StringComparison.Ordinal);
+        return command;
     }
 
     /// <summary>A command whose text has "{where}" replaced by the filter's conditions (plus <paramref name="extraCondition"/>).</summary>
