@@ -68,6 +68,10 @@ public static class ConsoleQueries
         var clock = Stopwatch.StartNew();
         await fill();
         Console.WriteLine($"\n{kind}: {rows:N0} rows written in {clock.Elapsed.TotalSeconds:0.0} s");
+        // The rows went in with SQL of our own: build the console's hourly rollups from them, as the migration does.
+        clock.Restart();
+        await ((ReportStore)store).RebuildRollupsAsync(default);
+        Console.WriteLine($"{kind}: rollups built from them in {clock.Elapsed.TotalSeconds:0.0} s");
 
         DateTimeOffset lastWeek = DateTimeOffset.FromUnixTimeSeconds(FirstSecond + (long)(SecondsPerRow(rows) * rows) - 7 * 86400);
         long newest = (await store.RowsAsync(ReportFilter.All, null, 1, default).FirstAsync()).Id;
