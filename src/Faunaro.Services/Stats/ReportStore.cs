@@ -312,17 +312,32 @@ public abstract class ReportStore : IReportStore
     // ---- the queries, the same SQL on both databases (every value a parameter)
 
     /// <summary>
-    /// Whether the rollup tables answer a read: they hold whole hours, so the period must start and end on an hour
-    /// (the console asks for whole days), and they hold no devices (one device's rows are few: its index reads them).
+    /// How a read is answered: the whole hours of its period from the rollup tables (<see cref="Whole"/>, null when
+    /// none), and the parts of an hour at either end from the rows (<see cref="Edges"/>: at most two, read through the
+    /// time index). One device's reads come from its rows alone (its index reads them), and so does a period shorter
+    /// than the hours it touches.
     /// </summary>
-    private static bool FromRollups(ReportFilter filter) =>
-        string.IsNullOrEmpty(filter.Device) && OnTheHour(filter.From) && OnTheHour(filter.To);
+    private sealed record Plan(ReportFilter? Whole, IReadOnlyList<ReportFilter> Edges);
 
-    private static bool OnTheHour(DateTimeOffset? time) => time is not DateTimeOffset t || t.UtcTicks % TimeSpan.TicksPerHour == 0;
+    private static Plan PlanOf(ReportFilter filter)
+    {
+        if (!string.IsNullOrEmpty(filter.Device))
+            return new Plan(null, [filter]);
+        DateTimeOffset? from = filter.From is DateTimeOffset f ? Rollups.HourOf(f.AddTicks(TimeSpan.TicksPerHour - 1)) : null;
+        DateTimeOffset? to = filter.To is DateTimeOffset t ? Rollups.HourOf(t) : null;
+        if (from is DateTimeOffset start && to is DateTimeOffset end && start >= end)
+            return new Plan(null, [filter]);
+        var edges = new List<ReportFilter>(2);
+        if (filter.From != from)
+            edges.Add(filter with { To = from });
+        if (filter.To != to)
+            edges.Add(filter with { From = to });
+        return new Plan(filter with { From = from, To = to }, edges);
+    }
 
     /// <summary>Whether the sessions rollup answers the distinct devices and launches: it has no country, version or event.</summary>
-    private static bool SessionsFromRollups(ReportFilter filter) =>
-        FromRollups(filter) && string.IsNullOrEmpty(filter.Country) && string.IsNullOrEmpty(filter.AppVersion) && filter.Event is null;
+    private static bool SessionsAnswer(ReportFilter filter) =>
+        string.IsNullOrEmpty(filter.Country) && string.IsNullOrEmpty(filter.AppVersion) && filter.Event is null;
 
     public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
@@ -338,47 +353,71 @@ public abstract class ReportStore : IReportStore
 
     public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)
     {
-        if (!FromRollups(filter))
+        Plan plan = PlanOf(filter);
+        if (plan.Whole is not ReportFilter whole)
             return await OverviewFromRowsAsync(filter, ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        // Rows of reports whose sums went to zero (the retention sweep's negative counts) are not there for any read.
-        long reports, first;
-        await using (DbCommand totals = RollupCommand(connection, filter,
-            $"SELECT COALESCE(SUM(reports), 0), COALESCE(SUM(first_launches), 0) FROM {Rollups.HoursTable} {{where}}"))
-        await using (DbDataReader reader = await totals.ExecuteReaderAsync(ct))
+        // Rows of the rollups whose sums went to zero (the retention sweep's negative counts) count for no read.
+        long reports = 0, first = 0;
+        var perHour = new SortedDictionary<DateTimeOffset, long>();
+        await using (DbCommand totals = RollupCommand(connection, whole,
+            $"SELECT hour, SUM(reports), SUM(first_launches) FROM {Rollups.HoursTable} {{where}} GROUP BY hour HAVING SUM(reports) > 0"))
+            await ReadHoursAsync(totals);
+        foreach (ReportFilter edge in plan.Edges)
         {
-            await reader.ReadAsync(ct);
-            reports = Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
-            first = Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+            await using DbCommand totals = Command(connection, edge,
+                $"SELECT {HourExpression}, COUNT(*), SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END) FROM {Table} {{where}} GROUP BY {HourExpression}");
+            await ReadHoursAsync(totals);
         }
-        long countries = await ScalarAsync(RollupCommand(connection, filter,
-            $"SELECT COUNT(*) FROM (SELECT ulke FROM {Rollups.HoursTable} {{where}} GROUP BY ulke HAVING SUM(reports) > 0) AS countries"), ct);
-        long devices, launches;
-        if (SessionsFromRollups(filter))
+
+        async Task ReadHoursAsync(DbCommand command)
         {
-            devices = await ScalarAsync(RollupCommand(connection, filter,
-                $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Rollups.SessionsTable} {{where}}) AS devices"), ct);
-            launches = await ScalarAsync(RollupCommand(connection, filter,
-                $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Rollups.SessionsTable} {{where}}) AS launches"), ct);
+            await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                DateTimeOffset hour = ReadHour(reader, 0);
+                long n = Long(reader.GetValue(1));
+                perHour[hour] = perHour.GetValueOrDefault(hour) + n;
+                reports += n;
+                first += Long(reader.GetValue(2));
+            }
+        }
+
+        long countries = await DistinctAsync(connection, plan,
+            $"SELECT ulke FROM {Rollups.HoursTable} {{where}} GROUP BY ulke HAVING SUM(reports) > 0", $"SELECT DISTINCT ulke FROM {Table} {{where}}", ct);
+        long devices, launches;
+        if (SessionsAnswer(filter))
+        {
+            devices = await DistinctAsync(connection, plan,
+                $"SELECT DISTINCT cihaz_kimligi FROM {Rollups.SessionsTable} {{where}}", $"SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}", ct);
+            launches = await DistinctAsync(connection, plan,
+                $"SELECT DISTINCT cihaz_kimligi, oturum FROM {Rollups.SessionsTable} {{where}}", $"SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}", ct);
         }
         else
         {
             (devices, launches) = await DistinctFromRowsAsync(connection, filter, ct);
         }
-
-        var perHour = new List<HourCount>();
-        await using (DbCommand hours = RollupCommand(connection, filter,
-            $"SELECT hour, SUM(reports) FROM {Rollups.HoursTable} {{where}} GROUP BY hour HAVING SUM(reports) > 0 ORDER BY 1"))
-        await using (DbDataReader reader = await hours.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-                perHour.Add(new HourCount(ReadHour(reader, 0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
-        }
-        return new Overview(reports, launches, first, devices, countries, perHour);
+        return new Overview(reports, launches, first, devices, countries, [.. perHour.Select(h => new HourCount(h.Key, h.Value))]);
     }
 
-    /// <summary>The overview computed from the rows themselves: for a period off the hour or one device.</summary>
-    internal async Task<Overview> OverviewFromRowsAsync(ReportFilter filter, CancellationToken ct)
+    /// <summary>
+    /// How many distinct values the whole hours' rollup rows and the edges' rows hold between them: each part distinct
+    /// (a part may stand alone), and UNION drops what two parts share.
+    /// </summary>
+    private async Task<long> DistinctAsync(DbConnection connection, Plan plan, string rollupSql, string rowSql, CancellationToken ct)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        var parts = new List<string> { rollupSql.Replace("{where}", Where(command, plan.Whole!, rollup: true, "@w"), StringComparison.Ordinal) };
+        for (int i = 0; i < plan.Edges.Count; i++)
+            parts.Add(rowSql.Replace("{where}", Where(command, plan.Edges[i], rollup: false, $"@e{i}"), StringComparison.Ordinal));
+        command.CommandText = $"SELECT COUNT(*) FROM ({string.Join(" UNION ", parts)}) AS found";
+        return await ScalarAsync(command, ct);
+    }
+
+    private static long Long(object value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The overview computed from the rows themselves: for one device, or a period within an hour or two.</summary>
+    private async Task<Overview> OverviewFromRowsAsync(ReportFilter filter, CancellationToken ct)
     {
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         long reports, first;
@@ -416,25 +455,43 @@ public abstract class ReportStore : IReportStore
     private static async Task<long> ScalarAsync(DbCommand command, CancellationToken ct)
     {
         await using (command)
-            return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            return Long(await command.ExecuteScalarAsync(ct) ?? 0L);
     }
 
     public Task<IReadOnlyList<EventCount>> EventCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
-        CountByAsync("olay", filter, limit, null, FromRollups(filter), ct);
+        CountByAsync("olay", filter, limit, null, ct);
 
     public Task<IReadOnlyList<EventCount>> CountryCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
-        CountByAsync("ulke", filter, limit, null, FromRollups(filter), ct);
+        CountByAsync("ulke", filter, limit, null, ct);
 
     public Task<IReadOnlyList<EventCount>> CountEventsAsync(ReportFilter filter, IReadOnlyCollection<string> events, CancellationToken ct) =>
-        events.Count == 0 ? Task.FromResult<IReadOnlyList<EventCount>>([]) : CountByAsync("olay", filter, int.MaxValue, events, FromRollups(filter), ct);
+        events.Count == 0 ? Task.FromResult<IReadOnlyList<EventCount>>([]) : CountByAsync("olay", filter, int.MaxValue, events, ct);
 
-    /// <summary>Counts per <paramref name="column"/> ("olay" or "ulke") from the rows themselves, however the filter reads.</summary>
-    internal Task<IReadOnlyList<EventCount>> CountFromRowsAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct) =>
-        CountByAsync(column, filter, limit, only, rollups: false, ct);
-
-    private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, bool rollups, CancellationToken ct)
+    private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
     {
+        Plan plan = PlanOf(filter);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        if (plan.Edges.Count == 0)
+            return await CountPartAsync(connection, column, plan.Whole!, rollup: true, limit, only, ct);
+        // Parts added up here: every group of each, then the most frequent (ties by name) up to the limit.
+        var sums = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (plan.Whole is ReportFilter whole)
+            Add(await CountPartAsync(connection, column, whole, rollup: true, int.MaxValue, only, ct));
+        foreach (ReportFilter edge in plan.Edges)
+            Add(await CountPartAsync(connection, column, edge, rollup: false, int.MaxValue, only, ct));
+
+        void Add(IReadOnlyList<EventCount> counts)
+        {
+            foreach (EventCount count in counts)
+                sums[count.Olay] = sums.GetValueOrDefault(count.Olay) + count.Count;
+        }
+
+        return [.. sums.OrderByDescending(c => c.Value).ThenBy(c => c.Key, StringComparer.Ordinal).Take(limit).Select(c => new EventCount(c.Key, c.Value))];
+    }
+
+    private async Task<IReadOnlyList<EventCount>> CountPartAsync(DbConnection connection, string column, ReportFilter filter, bool rollup, int limit,
+        IReadOnlyCollection<string>? only, CancellationToken ct)
+    {
         var extra = new List<(string Sql, object Value)>();
         string? onlySql = null;
         if (only is not null)
@@ -447,7 +504,7 @@ public abstract class ReportStore : IReportStore
             }
             onlySql = $"olay IN ({string.Join(", ", names)})";
         }
-        await using DbCommand command = rollups
+        await using DbCommand command = rollup
             ? RollupCommand(connection, filter,
                 $"SELECT {column}, SUM(reports) AS n FROM {Rollups.HoursTable} {{where}} GROUP BY {column} HAVING SUM(reports) > 0 ORDER BY n DESC, {column} LIMIT @limit",
                 onlySql)
@@ -461,7 +518,7 @@ public abstract class ReportStore : IReportStore
         var counts = new List<EventCount>();
         await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            counts.Add(new EventCount(reader.GetString(0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+            counts.Add(new EventCount(reader.GetString(0), Long(reader.GetValue(1))));
         return counts;
     }
 
@@ -600,26 +657,7 @@ public abstract class ReportStore : IReportStore
     private DbCommand RollupCommand(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
     {
         DbCommand command = connection.CreateCommand();
-        var conditions = new List<string>();
-        void Add(string condition, string name, object value)
-        {
-            conditions.Add(condition);
-            AddParameter(command, name, value);
-        }
-        // Both ends are on the hour here: a row is before "to" exactly when its hour is.
-        if (filter.From is DateTimeOffset from)
-            Add("hour >= @from", "@from", HourValue(from));
-        if (filter.To is DateTimeOffset to)
-            Add("hour < @to", "@to", HourValue(to));
-        if (!string.IsNullOrEmpty(filter.Country))
-            Add("ulke = @country", "@country", filter.Country);
-        if (!string.IsNullOrEmpty(filter.AppVersion))
-            Add("uygulama_versiyonu = @version", "@version", filter.AppVersion);
-        if (filter.Event is not null)
-            Add("olay = @event", "@event", filter.Event);
-        if (extraCondition is not null)
-            conditions.Add(extraCondition);
-        command.CommandText = sql.Replace("{where}", conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions), StringComparison.Ordinal);
+        command.CommandText = sql.Replace("{where}", Where(command, filter, rollup: true, "@", extraCondition), StringComparison.Ordinal);
         return command;
     }
 
@@ -627,28 +665,38 @@ public abstract class ReportStore : IReportStore
     private DbCommand Command(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
     {
         DbCommand command = connection.CreateCommand();
+        command.CommandText = sql.Replace("{where}", Where(command, filter, rollup: false, "@", extraCondition), StringComparison.Ordinal);
+        return command;
+    }
+
+    /// <summary>
+    /// "WHERE …" of the filter's conditions (empty when none) on the rows or, with <paramref name="rollup"/>, on the
+    /// rollup tables (whose period is whole hours: a row is before "to" exactly when its hour is); each value becomes
+    /// a parameter of <paramref name="command"/> named with <paramref name="prefix"/>.
+    /// </summary>
+    private string Where(DbCommand command, ReportFilter filter, bool rollup, string prefix, string? extraCondition = null)
+    {
         var conditions = new List<string>();
-        void Add(string condition, string name, object value)
+        void Add(string column, string op, string name, object value)
         {
-            conditions.Add(condition);
-            AddParameter(command, name, value);
+            conditions.Add($"{column} {op} {prefix}{name}");
+            AddParameter(command, prefix + name, value);
         }
         if (filter.From is DateTimeOffset from)
-            Add("received_utc >= @from", "@from", TimeValue(from));
+            Add(rollup ? "hour" : "received_utc", ">=", "from", rollup ? HourValue(from) : TimeValue(from));
         if (filter.To is DateTimeOffset to)
-            Add("received_utc < @to", "@to", TimeValue(to));
+            Add(rollup ? "hour" : "received_utc", "<", "to", rollup ? HourValue(to) : TimeValue(to));
         if (!string.IsNullOrEmpty(filter.Country))
-            Add("ulke = @country", "@country", filter.Country);
+            Add("ulke", "=", "country", filter.Country);
         if (!string.IsNullOrEmpty(filter.AppVersion))
-            Add("uygulama_versiyonu = @version", "@version", filter.AppVersion);
-        if (!string.IsNullOrEmpty(filter.Device))
-            Add("cihaz_kimligi = @device", "@device", filter.Device);
+            Add("uygulama_versiyonu", "=", "version", filter.AppVersion);
+        if (!string.IsNullOrEmpty(filter.Device) && !rollup)
+            Add("cihaz_kimligi", "=", "device", filter.Device);
         if (filter.Event is not null)
-            Add("olay = @event", "@event", filter.Event);
+            Add("olay", "=", "event", filter.Event);
         if (extraCondition is not null)
             conditions.Add(extraCondition);
-        command.CommandText = sql.Replace("{where}", conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions), StringComparison.Ordinal);
-        return command;
+        return conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions);
     }
 
     protected static void AddParameter(DbCommand command, string name, object value)

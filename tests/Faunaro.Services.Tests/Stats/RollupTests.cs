@@ -40,6 +40,12 @@ public class RollupTests
         yield return new ReportFilter(To: H0.AddHours(2));
         yield return new ReportFilter(From: H0.AddHours(1), To: H0.AddHours(5));
         yield return new ReportFilter(From: H0.AddMinutes(30), To: H0.AddMinutes(100));
+        // Whole hours with a part of an hour at one end or both: the parts are read from the rows.
+        yield return new ReportFilter(From: H0.AddMinutes(30), To: H0.AddMinutes(290));
+        yield return new ReportFilter(From: H0.AddMinutes(95));
+        yield return new ReportFilter(To: H0.AddMinutes(140).AddSeconds(1));
+        yield return new ReportFilter(From: H0.AddMinutes(50), To: H0.AddMinutes(295), Country: "DE");
+        yield return new ReportFilter(From: H0.AddMinutes(20), Event: "Admob Banner Goster");
         yield return new ReportFilter(From: H0.AddDays(1));
         yield return new ReportFilter(Country: "DE");
         yield return new ReportFilter(AppVersion: "1.5.0");
