@@ -388,10 +388,8 @@ public abstract class ReportStore : IReportStore
         long devices, launches;
         if (SessionsAnswer(filter))
         {
-            devices = await DistinctAsync(connection, plan,
-                $"SELECT DISTINCT cihaz_kimligi FROM {Rollups.SessionsTable} {{where}}", $"SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}", ct);
-            launches = await DistinctAsync(connection, plan,
-                $"SELECT DISTINCT cihaz_kimligi, oturum FROM {Rollups.SessionsTable} {{where}}", $"SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}", ct);
+            devices = await SessionCountAsync(connection, plan, "cihaz_kimligi", ct);
+            launches = await SessionCountAsync(connection, plan, "cihaz_kimligi, oturum", ct);
         }
         else
         {
@@ -411,6 +409,30 @@ public abstract class ReportStore : IReportStore
         for (int i = 0; i < plan.Edges.Count; i++)
             parts.Add(rowSql.Replace("{where}", Where(command, plan.Edges[i], rollup: false, $"@e{i}"), StringComparison.Ordinal));
         command.CommandText = $"SELECT COUNT(*) FROM ({string.Join(" UNION ", parts)}) AS found";
+        return await ScalarAsync(command, ct);
+    }
+
+    /// <summary>
+    /// How many distinct <paramref name="keys"/> (the device, or the device and session count) the period holds: those
+    /// of its whole hours in the sessions rollup, read in its key's order, plus those of the end rows found in none of
+    /// them (looked up by that key).
+    /// </summary>
+    private async Task<long> SessionCountAsync(DbConnection connection, Plan plan, string keys, CancellationToken ct)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        string whole = Where(command, plan.Whole!, rollup: true, "@w");
+        string sql = $"SELECT COUNT(*) FROM (SELECT DISTINCT {keys} FROM {Rollups.SessionsTable} {whole}) AS found";
+        if (plan.Edges.Count > 0)
+        {
+            string[] columns = keys.Split(", ");
+            string same = string.Join(" AND ", columns.Select(c => $"s.{c} = e.{c}"));
+            string period = Where(command, plan.Whole!, rollup: true, "@s", alias: "s.");
+            string edges = string.Join(" UNION ", plan.Edges.Select((edge, i) => $"SELECT DISTINCT {keys} FROM {Table} {Where(command, edge, rollup: false, $"@e{i}")}"));
+            string inPeriod = period.Length == 0 ? "" : " AND " + period["WHERE ".Length..];
+            sql = $"SELECT ({sql}) + (SELECT COUNT(*) FROM ({edges}) AS e WHERE NOT EXISTS " +
+                $"(SELECT 1 FROM {Rollups.SessionsTable} AS s WHERE {same}{inPeriod}))";
+        }
+        command.CommandText = sql;
         return await ScalarAsync(command, ct);
     }
 
@@ -674,12 +696,12 @@ public abstract class ReportStore : IReportStore
     /// rollup tables (whose period is whole hours: a row is before "to" exactly when its hour is); each value becomes
     /// a parameter of <paramref name="command"/> named with <paramref name="prefix"/>.
     /// </summary>
-    private string Where(DbCommand command, ReportFilter filter, bool rollup, string prefix, string? extraCondition = null)
+    private string Where(DbCommand command, ReportFilter filter, bool rollup, string prefix, string? extraCondition = null, string alias = "")
     {
         var conditions = new List<string>();
         void Add(string column, string op, string name, object value)
         {
-            conditions.Add($"{column} {op} {prefix}{name}");
+            conditions.Add($"{alias}{column} {op} {prefix}{name}");
             AddParameter(command, prefix + name, value);
         }
         if (filter.From is DateTimeOffset from)

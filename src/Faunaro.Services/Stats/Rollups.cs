@@ -72,7 +72,8 @@ internal sealed class Rollups
         $"uygulama_versiyonu TEXT NOT NULL, reports {countType} NOT NULL, first_launches {countType} NOT NULL, " +
         $"PRIMARY KEY (hour, writer, olay, ulke, uygulama_versiyonu)){tableOptions}",
         $"CREATE TABLE IF NOT EXISTS {SessionsTable} (hour {hourType} NOT NULL, cihaz_kimligi TEXT NOT NULL, oturum TEXT NOT NULL, " +
-        $"PRIMARY KEY (hour, cihaz_kimligi, oturum)){tableOptions}",
+        // Device first: the distinct devices and launches are read in the key's order, without sorting them.
+        $"PRIMARY KEY (cihaz_kimligi, oturum, hour)){tableOptions}",
     ];
 
     /// <summary>Empties both and fills them from the report table; <paramref name="hourExpression"/> is the hour of received_utc.</summary>

@@ -129,7 +129,7 @@ public class RollupTests
         Overview overview = await store.OverviewAsync(filter, ct);
         var expected = new Overview(rows.Count, rows.Select(r => (r.Device, r.Session)).Distinct().Count(), rows.Count(r => r.FirstLaunch),
             rows.Select(r => r.Device).Distinct().Count(), rows.Select(r => r.Ulke).Distinct().Count(), []);
-        Assert.Equal(expected, overview with { Hours = [] });
+        Assert.True(expected == overview with { Hours = [] }, $"{filter}: expected {expected}, got {overview}");
         Assert.Equal([.. rows.GroupBy(r => Rollups.HourOf(r.Received)).OrderBy(g => g.Key).Select(g => new HourCount(g.Key, g.Count()))], overview.Hours);
 
         Assert.Equal(Counted(rows, r => r.Olay), Sorted(await store.EventCountsAsync(filter, 1000, ct)));
