@@ -220,9 +220,11 @@ public sealed class PostgresReportStore : ReportStore
             $"SELECT {HourSql}, ${fields + 2}, olay, ulke, uygulama_versiyonu, COUNT(*), COUNT(*) FILTER (WHERE ilk_giris = '1') " +
             "FROM added GROUP BY 1, 3, 4, 5 ORDER BY 1, 3, 4, 5 " +
             "ON CONFLICT (hour, writer, olay, ulke, uygulama_versiyonu) DO UPDATE SET reports = h.reports + excluded.reports, " +
-            "first_launches = h.first_launches + excluded.first_launches) " +
-            $"INSERT INTO {Rollups.SessionsTable} (hour, cihaz_kimligi, oturum) " +
-            $"SELECT DISTINCT {HourSql}, cihaz_kimligi, oturum FROM added ORDER BY 1, 2, 3 ON CONFLICT DO NOTHING";
+            "first_launches = h.first_launches + excluded.first_launches), " +
+            $"sessions AS (INSERT INTO {Rollups.SessionsTable} (hour, cihaz_kimligi, oturum) " +
+            $"SELECT DISTINCT {HourSql}, cihaz_kimligi, oturum FROM added ORDER BY 1, 2, 3 ON CONFLICT DO NOTHING) " +
+            $"INSERT INTO {Rollups.PlaceSessionsTable} (hour, ulke, uygulama_versiyonu, cihaz_kimligi, oturum) " +
+            $"SELECT DISTINCT {HourSql}, ulke, uygulama_versiyonu, cihaz_kimligi, oturum FROM added ORDER BY 1, 2, 3, 4, 5 ON CONFLICT DO NOTHING";
     }
 
     protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);

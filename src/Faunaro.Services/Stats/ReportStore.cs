@@ -335,9 +335,14 @@ public abstract class ReportStore : IReportStore
         return new Plan(filter with { From = from, To = to }, edges);
     }
 
-    /// <summary>Whether the sessions rollup answers the distinct devices and launches: it has no country, version or event.</summary>
-    private static bool SessionsAnswer(ReportFilter filter) =>
-        string.IsNullOrEmpty(filter.Country) && string.IsNullOrEmpty(filter.AppVersion) && filter.Event is null;
+    /// <summary>
+    /// Which sessions rollup answers the distinct devices and launches: with a country or version, the one that has
+    /// them; with an event, none (the rows do; the console's overview never asks for one event).
+    /// </summary>
+    private static string? SessionsTableFor(ReportFilter filter) =>
+        filter.Event is not null ? null
+        : string.IsNullOrEmpty(filter.Country) && string.IsNullOrEmpty(filter.AppVersion) ? Rollups.SessionsTable
+        : Rollups.PlaceSessionsTable;
 
     public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
@@ -386,10 +391,10 @@ public abstract class ReportStore : IReportStore
         long countries = await DistinctAsync(connection, plan,
             $"SELECT ulke FROM {Rollups.HoursTable} {{where}} GROUP BY ulke HAVING SUM(reports) > 0", $"SELECT DISTINCT ulke FROM {Table} {{where}}", ct);
         long devices, launches;
-        if (SessionsAnswer(filter))
+        if (SessionsTableFor(filter) is string sessions)
         {
-            devices = await SessionCountAsync(connection, plan, "cihaz_kimligi", ct);
-            launches = await SessionCountAsync(connection, plan, "cihaz_kimligi, oturum", ct);
+            devices = await SessionCountAsync(connection, sessions, plan, "cihaz_kimligi", ct);
+            launches = await SessionCountAsync(connection, sessions, plan, "cihaz_kimligi, oturum", ct);
         }
         else
         {
@@ -417,11 +422,11 @@ public abstract class ReportStore : IReportStore
     /// of its whole hours in the sessions rollup, read in its key's order, plus those of the end rows found in none of
     /// them (looked up by that key).
     /// </summary>
-    private async Task<long> SessionCountAsync(DbConnection connection, Plan plan, string keys, CancellationToken ct)
+    private async Task<long> SessionCountAsync(DbConnection connection, string sessions, Plan plan, string keys, CancellationToken ct)
     {
         await using DbCommand command = connection.CreateCommand();
         string whole = Where(command, plan.Whole!, rollup: true, "@w");
-        string sql = $"SELECT COUNT(*) FROM (SELECT DISTINCT {keys} FROM {Rollups.SessionsTable} {whole}) AS found";
+        string sql = $"SELECT COUNT(*) FROM (SELECT DISTINCT {keys} FROM {sessions} {whole}) AS found";
         if (plan.Edges.Count > 0)
         {
             string[] columns = keys.Split(", ");
@@ -430,7 +435,7 @@ public abstract class ReportStore : IReportStore
             string edges = string.Join(" UNION ", plan.Edges.Select((edge, i) => $"SELECT DISTINCT {keys} FROM {Table} {Where(command, edge, rollup: false, $"@e{i}")}"));
             string inPeriod = period.Length == 0 ? "" : " AND " + period["WHERE ".Length..];
             sql = $"SELECT ({sql}) + (SELECT COUNT(*) FROM ({edges}) AS e WHERE NOT EXISTS " +
-                $"(SELECT 1 FROM {Rollups.SessionsTable} AS s WHERE {same}{inPeriod}))";
+                $"(SELECT 1 FROM {sessions} AS s WHERE {same}{inPeriod}))";
         }
         command.CommandText = sql;
         return await ScalarAsync(command, ct);
@@ -643,6 +648,26 @@ public abstract class ReportStore : IReportStore
             AddParameter(session, "@start", TimeValue(hour));
             AddParameter(session, "@end", TimeValue(hour.AddHours(1)));
             await session.ExecuteNonQueryAsync(ct);
+        }
+
+        await using DbCommand place = connection.CreateCommand();
+        place.Transaction = transaction;
+        place.CommandText =
+            $"DELETE FROM {Rollups.PlaceSessionsTable} WHERE hour = @hour AND ulke = @ulke AND uygulama_versiyonu = @version " +
+            "AND cihaz_kimligi = @device AND oturum = @session AND NOT EXISTS " +
+            $"(SELECT 1 FROM {Table} WHERE cihaz_kimligi = @device AND oturum = @session AND received_utc >= @start AND received_utc < @end " +
+            "AND ulke = @ulke AND uygulama_versiyonu = @version)";
+        foreach ((DateTimeOffset hour, string ulke, string version, string device, string oturum) in gone.PlaceSessions.Order())
+        {
+            place.Parameters.Clear();
+            AddParameter(place, "@hour", HourValue(hour));
+            AddParameter(place, "@ulke", ulke);
+            AddParameter(place, "@version", version);
+            AddParameter(place, "@device", device);
+            AddParameter(place, "@session", oturum);
+            AddParameter(place, "@start", TimeValue(hour));
+            AddParameter(place, "@end", TimeValue(hour.AddHours(1)));
+            await place.ExecuteNonQueryAsync(ct);
         }
     }
 

@@ -8,6 +8,8 @@ namespace Faunaro.Services.Stats;
 /// the retention sweep subtracts under <see cref="SweepWriter"/>. A read sums over writers.</item>
 /// <item>report_sessions: one row per device, session count and hour with a report, from which the distinct devices
 /// and launches of any run of whole hours are counted.</item>
+/// <item>report_place_sessions: the same per country and app version too (a launch has one version and nearly always
+/// one country, so it is hardly larger), for the distinct devices and launches of one country or version.</item>
 /// </list>
 /// This class gathers a batch of rows into the counts written to them.
 /// </summary>
@@ -15,6 +17,7 @@ internal sealed class Rollups
 {
     public const string HoursTable = "report_hours";
     public const string SessionsTable = "report_sessions";
+    public const string PlaceSessionsTable = "report_place_sessions";
 
     /// <summary>The writer column of the retention sweep's (negative) counts.</summary>
     public const int SweepWriter = -1;
@@ -22,6 +25,8 @@ internal sealed class Rollups
     public Dictionary<(DateTimeOffset Hour, string Olay, string Ulke, string Version), (long Reports, long First)> Hours { get; } = [];
 
     public HashSet<(DateTimeOffset Hour, string Device, string Session)> Sessions { get; } = [];
+
+    public HashSet<(DateTimeOffset Hour, string Ulke, string Version, string Device, string Session)> PlaceSessions { get; } = [];
 
     public static DateTimeOffset HourOf(DateTimeOffset time) =>
         new(time.UtcTicks - time.UtcTicks % TimeSpan.TicksPerHour, TimeSpan.Zero);
@@ -33,12 +38,14 @@ internal sealed class Rollups
         (long reports, long first) = Hours.GetValueOrDefault(key);
         Hours[key] = (reports + 1, first + (ilkGiris == "1" ? 1 : 0));
         Sessions.Add((hour, device, session));
+        PlaceSessions.Add((hour, ulke, version, device, session));
     }
 
     public void Clear()
     {
         Hours.Clear();
         Sessions.Clear();
+        PlaceSessions.Clear();
     }
 
     /// <summary>The field positions (in wire order) the rollups read.</summary>
@@ -74,6 +81,8 @@ internal sealed class Rollups
         $"CREATE TABLE IF NOT EXISTS {SessionsTable} (hour {hourType} NOT NULL, cihaz_kimligi TEXT NOT NULL, oturum TEXT NOT NULL, " +
         // Device first: the distinct devices and launches are read in the key's order, without sorting them.
         $"PRIMARY KEY (cihaz_kimligi, oturum, hour)){tableOptions}",
+        $"CREATE TABLE IF NOT EXISTS {PlaceSessionsTable} (hour {hourType} NOT NULL, ulke TEXT NOT NULL, uygulama_versiyonu TEXT NOT NULL, " +
+        $"cihaz_kimligi TEXT NOT NULL, oturum TEXT NOT NULL, PRIMARY KEY (ulke, uygulama_versiyonu, cihaz_kimligi, oturum, hour)){tableOptions}",
     ];
 
     /// <summary>Empties both and fills them from the report table; <paramref name="hourExpression"/> is the hour of received_utc.</summary>
@@ -81,9 +90,12 @@ internal sealed class Rollups
     [
         $"DELETE FROM {HoursTable}",
         $"DELETE FROM {SessionsTable}",
+        $"DELETE FROM {PlaceSessionsTable}",
         $"INSERT INTO {HoursTable} (hour, writer, olay, ulke, uygulama_versiyonu, reports, first_launches) " +
         $"SELECT {hourExpression}, 0, olay, ulke, uygulama_versiyonu, COUNT(*), SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END) " +
         $"FROM {ReportStore.Table} GROUP BY {hourExpression}, olay, ulke, uygulama_versiyonu",
         $"INSERT INTO {SessionsTable} (hour, cihaz_kimligi, oturum) SELECT DISTINCT {hourExpression}, cihaz_kimligi, oturum FROM {ReportStore.Table}",
+        $"INSERT INTO {PlaceSessionsTable} (hour, ulke, uygulama_versiyonu, cihaz_kimligi, oturum) " +
+        $"SELECT DISTINCT {hourExpression}, ulke, uygulama_versiyonu, cihaz_kimligi, oturum FROM {ReportStore.Table}",
     ];
 }

@@ -158,6 +158,7 @@ public sealed class SqliteReportStore : ReportStore
             {
                 _hours?.Dispose();
                 _sessions?.Dispose();
+                _places?.Dispose();
                 // NOTE: a statement is compiled against the connection's cached schema, which SQLite renews only when
                 // a statement reads the database: read it first, or a table changed by another connection (a trigger
                 // dropped there) would fail to compile here again and again.
@@ -165,6 +166,7 @@ public sealed class SqliteReportStore : ReportStore
                 _insert = Prepare(db, InsertSql);
                 _hours = Prepare(db, AddHoursSql);
                 _sessions = Prepare(db, AddSessionsSql);
+                _places = Prepare(db, AddPlaceSessionsSql);
             }
             _rollups.Clear();
             Span<byte> time = stackalloc byte[64];
@@ -208,6 +210,15 @@ public sealed class SqliteReportStore : ReportStore
             Check(db, BindText(_sessions!, 3, session));
             Step(db, _sessions!);
         }
+        foreach ((DateTimeOffset hour, string ulke, string version, string device, string session) in _rollups.PlaceSessions)
+        {
+            Check(db, BindText(_places!, 1, FormatHour(hour)));
+            Check(db, BindText(_places!, 2, ulke));
+            Check(db, BindText(_places!, 3, version));
+            Check(db, BindText(_places!, 4, device));
+            Check(db, BindText(_places!, 5, session));
+            Step(db, _places!);
+        }
     }
 
     private static readonly string AddHoursSql =
@@ -217,7 +228,11 @@ public sealed class SqliteReportStore : ReportStore
     private static readonly string AddSessionsSql =
         $"INSERT INTO {Rollups.SessionsTable} (hour, cihaz_kimligi, oturum) VALUES (?1, ?2, ?3) ON CONFLICT DO NOTHING";
 
+    private static readonly string AddPlaceSessionsSql =
+        $"INSERT INTO {Rollups.PlaceSessionsTable} (hour, ulke, uygulama_versiyonu, cihaz_kimligi, oturum) VALUES (?1, ?2, ?3, ?4, ?5) ON CONFLICT DO NOTHING";
+
     private readonly Rollups _rollups = new();
+    private sqlite3_stmt? _places;
     private sqlite3_stmt? _hours;
     private sqlite3_stmt? _sessions;
 
@@ -251,6 +266,8 @@ public sealed class SqliteReportStore : ReportStore
         _hours = null;
         _sessions?.Dispose();
         _sessions = null;
+        _places?.Dispose();
+        _places = null;
     }
 
     private protected override bool Probe()
@@ -313,6 +330,7 @@ public sealed class SqliteReportStore : ReportStore
         _insert?.Dispose();
         _hours?.Dispose();
         _sessions?.Dispose();
+        _places?.Dispose();
         _begin?.Dispose();
         _commit?.Dispose();
         _writerConnection.Dispose();

@@ -46,6 +46,7 @@ public class RollupTests
         yield return new ReportFilter(To: H0.AddMinutes(140).AddSeconds(1));
         yield return new ReportFilter(From: H0.AddMinutes(50), To: H0.AddMinutes(295), Country: "DE");
         yield return new ReportFilter(From: H0.AddMinutes(20), Event: "Admob Banner Goster");
+        yield return new ReportFilter(From: H0.AddMinutes(70), To: H0.AddHours(5), AppVersion: "1.4.2");
         yield return new ReportFilter(From: H0.AddDays(1));
         yield return new ReportFilter(Country: "DE");
         yield return new ReportFilter(AppVersion: "1.5.0");
@@ -90,11 +91,12 @@ public class RollupTests
                     Assert.Empty(run.ReadRows());
                     Assert.Equal(0, Count(run, $"SELECT COUNT(*) FROM {Rollups.HoursTable}"));
                     Assert.Equal(0, Count(run, $"SELECT COUNT(*) FROM {Rollups.SessionsTable}"));
+                    Assert.Equal(0, Count(run, $"SELECT COUNT(*) FROM {Rollups.PlaceSessionsTable}"));
                     break;
                 case "migration":
                     // A database of the schema before the rollups, with its rows: a second host on it builds them and says so.
                     int version = store == Store.Postgres ? 2 : 4;
-                    Execute(run, $"DROP TABLE {Rollups.HoursTable}", $"DROP TABLE {Rollups.SessionsTable}", $"UPDATE schema_version SET version = {version}");
+                    Execute(run, $"DROP TABLE {Rollups.HoursTable}", $"DROP TABLE {Rollups.SessionsTable}", $"DROP TABLE {Rollups.PlaceSessionsTable}", $"UPDATE schema_version SET version = {version}");
                     long rows = run.ReadRows().Count;
                     second = await ServicesHost.StartAsync(ServicesRun.Options(run.DataDirectory, run.Database, log));
                     Assert.Contains(log.Entries, e => e.Message == $"Built the hourly report rollups from {rows} stored reports");
@@ -102,7 +104,7 @@ public class RollupTests
                     break;
                 case "rebuild":
                     // Rows put in with SQL of one's own miss the rollups until they are built again.
-                    Execute(run, $"DELETE FROM {Rollups.HoursTable}", $"DELETE FROM {Rollups.SessionsTable}");
+                    Execute(run, $"DELETE FROM {Rollups.HoursTable}", $"DELETE FROM {Rollups.SessionsTable}", $"DELETE FROM {Rollups.PlaceSessionsTable}");
                     Assert.NotEqual(run.ReadRows().Count, (await reports.SummarizeAsync(10, timeout.Token)).Total);
                     await reports.RebuildRollupsAsync(timeout.Token);
                     break;
