@@ -80,6 +80,7 @@ public static class ConsoleQueries
             ("anchor: SELECT COUNT(*)", count),
             ("overview, all time", async () => await store.OverviewAsync(ReportFilter.All, default)),
             ("overview, last 7 days", async () => await store.OverviewAsync(new ReportFilter(From: lastWeek), default)),
+            ("overview, one country, all time", async () => await store.OverviewAsync(new ReportFilter(Country: "DE"), default)),
             ("countries, all time", async () => await store.CountryCountsAsync(ReportFilter.All, 1000, default)),
             ("events, all time", async () => await store.EventCountsAsync(ReportFilter.All, 1000, default)),
             ("events, one country, 7 days", async () => await store.EventCountsAsync(new ReportFilter(From: lastWeek, Country: "DE"), 1000, default)),
