@@ -16,6 +16,7 @@ public sealed class PostgresReportStore : ReportStore
     private const int SchemaVersion = 3;
     // Any fixed number: instances starting together take this lock in turn to migrate.
     private const long MigrationLock = 0x46_61_75_6E_61_72_6F;
+    private const long SweepLock = MigrationLock + 1;
 
     /// <summary>Writers side by side by default: measured with 50 and 200 senders against one local server.</summary>
     public const int DefaultWriters = 4;
@@ -30,7 +31,12 @@ public sealed class PostgresReportStore : ReportStore
     {
         this._dataSource = dataSource;
         _lanes = new Lane?[writers];
+        // The rollup rows this instance's writers add to: numbers of their own, apart from every other instance's
+        // (whose writers would otherwise wait for the same rows' locks until each other's commits).
+        _firstWriter = Random.Shared.Next(1 << 20) * MostWriters;
     }
+
+    private readonly int _firstWriter;
 
     public override string Kind => "PostgreSQL";
 
@@ -125,6 +131,8 @@ public sealed class PostgresReportStore : ReportStore
 
     private protected override int WriterCount => _lanes.Length;
 
+    private protected override string? SweepLockSql => $"SELECT pg_advisory_xact_lock({SweepLock})";
+
     /// <summary>A writer's own connection, kept open (closing it to the pool would cost a reset per batch), and its prepared INSERT.</summary>
     private sealed class Lane(NpgsqlConnection connection, NpgsqlCommand insert, int failures) : IDisposable
     {
@@ -181,7 +189,7 @@ public sealed class PostgresReportStore : ReportStore
                 column[row] = batch[row].Report.Values[field];
             open.Insert.Parameters[field + 1].Value = column;
         }
-        open.Insert.Parameters[UsageReport.FieldNames.Count + 1].Value = lane;
+        open.Insert.Parameters[UsageReport.FieldNames.Count + 1].Value = _firstWriter + lane;
         // One statement outside a transaction block: every row commits, or none does.
         open.Insert.ExecuteNonQuery();
     }

@@ -171,6 +171,9 @@ public abstract class ReportStore : IReportStore
     /// <summary>Reads a value of <see cref="HourExpression"/> back as the start of its hour.</summary>
     protected abstract DateTimeOffset ReadHour(DbDataReader reader, int ordinal);
 
+    /// <summary>SQL that makes the retention sweeps of all instances take turns, for the length of a transaction; null where the database does already.</summary>
+    private protected virtual string? SweepLockSql => null;
+
     /// <summary>The parameter value of an hour's start as the rollup tables hold it (the type of <see cref="HourExpression"/>).</summary>
     protected abstract object HourValue(DateTimeOffset hour);
 
@@ -579,6 +582,15 @@ public abstract class ReportStore : IReportStore
     {
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
         await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        if (SweepLockSql is string lockSql)
+        {
+            // Sweeps of several instances one at a time: two at once would each see the other's deleted rows of a
+            // session hour as still there, and neither would take that hour out of the sessions rollups.
+            await using DbCommand take = connection.CreateCommand();
+            take.Transaction = transaction;
+            take.CommandText = lockSql;
+            await take.ExecuteNonQueryAsync(ct);
+        }
         var gone = new Rollups();
         int deleted = 0;
         await using (DbCommand command = connection.CreateCommand())

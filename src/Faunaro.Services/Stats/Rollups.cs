@@ -4,7 +4,8 @@ namespace Faunaro.Services.Stats;
 /// The hourly rollups beside the report table, kept in the same transaction as its rows so they are always exact:
 /// <list type="bullet">
 /// <item>report_hours: per hour, event, country and app version, the reports and the first launches among them; each
-/// writer adds to rows of its own (column writer), so writers side by side never wait for each other's rows, and
+/// writer adds to rows of its own (column writer: a PostgreSQL instance picks its writers' numbers at random when it
+/// opens), so writers side by side, in one instance or several, never wait for each other's rows, and
 /// the retention sweep subtracts under <see cref="SweepWriter"/>. A read sums over writers.</item>
 /// <item>report_sessions: one row per device, session count and hour with a report, from which the distinct devices
 /// and launches of any run of whole hours are counted.</item>
