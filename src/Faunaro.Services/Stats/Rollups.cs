@@ -83,7 +83,8 @@ internal sealed class Rollups
         // Device first: the distinct devices and launches are read in the key's order, without sorting them.
         $"PRIMARY KEY (cihaz_kimligi, oturum, hour)){tableOptions}",
         $"CREATE TABLE IF NOT EXISTS {PlaceSessionsTable} (hour {hourType} NOT NULL, ulke TEXT NOT NULL, uygulama_versiyonu TEXT NOT NULL, " +
-        $"cihaz_kimligi TEXT NOT NULL, oturum TEXT NOT NULL, PRIMARY KEY (ulke, uygulama_versiyonu, cihaz_kimligi, oturum, hour)){tableOptions}",
+        // Country first, then as above: one country's distinct devices and launches are read in the key's order too.
+        $"cihaz_kimligi TEXT NOT NULL, oturum TEXT NOT NULL, PRIMARY KEY (ulke, cihaz_kimligi, oturum, uygulama_versiyonu, hour)){tableOptions}",
     ];
 
     /// <summary>Empties both and fills them from the report table; <paramref name="hourExpression"/> is the hour of received_utc.</summary>
