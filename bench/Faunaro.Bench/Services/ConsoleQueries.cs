@@ -68,6 +68,10 @@ public static class ConsoleQueries
         var clock = Stopwatch.StartNew();
         await fill();
         Console.WriteLine($"\n{kind}: {rows:N0} rows written in {clock.Elapsed.TotalSeconds:0.0} s");
+        // The rows went in with SQL of our own: build the console's hourly rollups from them, as the migration does.
+        clock.Restart();
+        await ((ReportStore)store).RebuildRollupsAsync(default);
+        Console.WriteLine($"{kind}: rollups built from them in {clock.Elapsed.TotalSeconds:0.0} s");
 
         DateTimeOffset lastWeek = DateTimeOffset.FromUnixTimeSeconds(FirstSecond + (long)(SecondsPerRow(rows) * rows) - 7 * 86400);
         long newest = (await store.RowsAsync(ReportFilter.All, null, 1, default).FirstAsync()).Id;
@@ -76,6 +80,7 @@ public static class ConsoleQueries
             ("anchor: SELECT COUNT(*)", count),
             ("overview, all time", async () => await store.OverviewAsync(ReportFilter.All, default)),
             ("overview, last 7 days", async () => await store.OverviewAsync(new ReportFilter(From: lastWeek), default)),
+            ("overview, one country, all time", async () => await store.OverviewAsync(new ReportFilter(Country: "DE"), default)),
             ("countries, all time", async () => await store.CountryCountsAsync(ReportFilter.All, 1000, default)),
             ("events, all time", async () => await store.EventCountsAsync(ReportFilter.All, 1000, default)),
             ("events, one country, 7 days", async () => await store.EventCountsAsync(new ReportFilter(From: lastWeek, Country: "DE"), 1000, default)),

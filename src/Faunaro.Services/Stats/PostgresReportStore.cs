@@ -13,9 +13,10 @@ namespace Faunaro.Services.Stats;
 /// </summary>
 public sealed class PostgresReportStore : ReportStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
     // Any fixed number: instances starting together take this lock in turn to migrate.
     private const long MigrationLock = 0x46_61_75_6E_61_72_6F;
+    private const long SweepLock = MigrationLock + 1;
 
     /// <summary>Writers side by side by default: measured with 50 and 200 senders against one local server.</summary>
     public const int DefaultWriters = 4;
@@ -30,7 +31,12 @@ public sealed class PostgresReportStore : ReportStore
     {
         this._dataSource = dataSource;
         _lanes = new Lane?[writers];
+        // The rollup rows this instance's writers add to: numbers of their own, apart from every other instance's
+        // (whose writers would otherwise wait for the same rows' locks until each other's commits).
+        _firstWriter = Random.Shared.Next(1 << 20) * MostWriters;
     }
+
+    private readonly int _firstWriter;
 
     public override string Kind => "PostgreSQL";
 
@@ -88,6 +94,13 @@ public sealed class PostgresReportStore : ReportStore
                 $"CREATE INDEX IF NOT EXISTS {Table}_olay ON {Table} (olay)");
         if (version < 2)
             await ExecuteAsync(connection, ct, [.. ConsoleIndexesSql]);
+        // Version 3 keeps hourly rollups beside the rows for the console's reads, built here once from the rows.
+        if (version < 3)
+        {
+            await ExecuteAsync(connection, ct, [.. Rollups.CreateSql("TIMESTAMPTZ", "BIGINT", "")]);
+            long rows = await RebuildRollupsAsync(connection, transaction, HourSql, ct);
+            log.LogInformation("Built the hourly report rollups from {Count} stored reports", rows);
+        }
         if (version < SchemaVersion)
         {
             await ExecuteAsync(connection, ct, $"DELETE FROM {VersionTable}", $"INSERT INTO {VersionTable} (version) VALUES ({SchemaVersion})");
@@ -118,6 +131,8 @@ public sealed class PostgresReportStore : ReportStore
 
     private protected override int WriterCount => _lanes.Length;
 
+    private protected override string? SweepLockSql => $"SELECT pg_advisory_xact_lock({SweepLock})";
+
     /// <summary>A writer's own connection, kept open (closing it to the pool would cost a reset per batch), and its prepared INSERT.</summary>
     private sealed class Lane(NpgsqlConnection connection, NpgsqlCommand insert, int failures) : IDisposable
     {
@@ -144,6 +159,7 @@ public sealed class PostgresReportStore : ReportStore
             insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
             for (int i = 0; i < UsageReport.FieldNames.Count; i++)
                 insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Integer });
             insert.Prepare();
             return new Lane(connection, insert, failures);
         }
@@ -173,6 +189,7 @@ public sealed class PostgresReportStore : ReportStore
                 column[row] = batch[row].Report.Values[field];
             open.Insert.Parameters[field + 1].Value = column;
         }
+        open.Insert.Parameters[UsageReport.FieldNames.Count + 1].Value = _firstWriter + lane;
         // One statement outside a transaction block: every row commits, or none does.
         open.Insert.ExecuteNonQuery();
     }
@@ -195,16 +212,37 @@ public sealed class PostgresReportStore : ReportStore
         return true;
     }
 
+    /// <summary>
+    /// One statement: the rows, and from what they return the rollups' counts (under the writer's own rows, the last
+    /// parameter) and session hours. Both in the order of their keys, so that writers of other instances sharing a
+    /// writer number, or a session hour, wait for each other and never deadlock.
+    /// </summary>
     private static string BuildInsertSql()
     {
         // Column names come from the fixed field list; the rows are the parameters, one array per column.
-        string arrays = string.Join(", ", Enumerable.Range(1, UsageReport.FieldNames.Count).Select(i => $"${i + 1}::text[]"));
-        return $"INSERT INTO {Table} (received_utc, {QuotedFieldColumns}) SELECT * FROM unnest($1::timestamptz[], {arrays})";
+        int fields = UsageReport.FieldNames.Count;
+        string arrays = string.Join(", ", Enumerable.Range(1, fields).Select(i => $"${i + 1}::text[]"));
+        return $"WITH added AS (INSERT INTO {Table} (received_utc, {QuotedFieldColumns}) SELECT * FROM unnest($1::timestamptz[], {arrays}) " +
+            "RETURNING received_utc, olay, ulke, uygulama_versiyonu, ilk_giris, cihaz_kimligi, oturum), " +
+            $"hours AS (INSERT INTO {Rollups.HoursTable} AS h (hour, writer, olay, ulke, uygulama_versiyonu, reports, first_launches) " +
+            $"SELECT {HourSql}, ${fields + 2}, olay, ulke, uygulama_versiyonu, COUNT(*), COUNT(*) FILTER (WHERE ilk_giris = '1') " +
+            "FROM added GROUP BY 1, 3, 4, 5 ORDER BY 1, 3, 4, 5 " +
+            "ON CONFLICT (hour, writer, olay, ulke, uygulama_versiyonu) DO UPDATE SET reports = h.reports + excluded.reports, " +
+            "first_launches = h.first_launches + excluded.first_launches), " +
+            $"sessions AS (INSERT INTO {Rollups.SessionsTable} (hour, cihaz_kimligi, oturum) " +
+            $"SELECT DISTINCT {HourSql}, cihaz_kimligi, oturum FROM added ORDER BY 1, 2, 3 ON CONFLICT DO NOTHING) " +
+            $"INSERT INTO {Rollups.PlaceSessionsTable} (hour, ulke, uygulama_versiyonu, cihaz_kimligi, oturum) " +
+            $"SELECT DISTINCT {HourSql}, ulke, uygulama_versiyonu, cihaz_kimligi, oturum FROM added ORDER BY 1, 2, 3, 4, 5 ON CONFLICT DO NOTHING";
     }
 
     protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
-    protected override string HourExpression => "date_trunc('hour', received_utc)";
+    // In UTC whatever the session's time zone: one with a half-hour offset would cut hours elsewhere.
+    private const string HourSql = "date_trunc('hour', received_utc, 'UTC')";
+
+    protected override string HourExpression => HourSql;
+
+    protected override object HourValue(DateTimeOffset hour) => hour.UtcDateTime;
 
     protected override object TimeValue(DateTimeOffset time) => time.UtcDateTime;
 

@@ -171,6 +171,12 @@ public abstract class ReportStore : IReportStore
     /// <summary>Reads a value of <see cref="HourExpression"/> back as the start of its hour.</summary>
     protected abstract DateTimeOffset ReadHour(DbDataReader reader, int ordinal);
 
+    /// <summary>SQL that makes the retention sweeps of all instances take turns, for the length of a transaction; null where the database does already.</summary>
+    private protected virtual string? SweepLockSql => null;
+
+    /// <summary>The parameter value of an hour's start as the rollup tables hold it (the type of <see cref="HourExpression"/>).</summary>
+    protected abstract object HourValue(DateTimeOffset hour);
+
     protected abstract ValueTask CloseAsync();
 
     // ---- the writers
@@ -308,23 +314,142 @@ public abstract class ReportStore : IReportStore
 
     // ---- the queries, the same SQL on both databases (every value a parameter)
 
+    /// <summary>
+    /// How a read is answered: the whole hours of its period from the rollup tables (<see cref="Whole"/>, null when
+    /// none), and the parts of an hour at either end from the rows (<see cref="Edges"/>: at most two, read through the
+    /// time index). One device's reads come from its rows alone (its index reads them), and so does a period shorter
+    /// than the hours it touches.
+    /// </summary>
+    private sealed record Plan(ReportFilter? Whole, IReadOnlyList<ReportFilter> Edges);
+
+    private static Plan PlanOf(ReportFilter filter)
+    {
+        if (!string.IsNullOrEmpty(filter.Device))
+            return new Plan(null, [filter]);
+        DateTimeOffset? from = filter.From is DateTimeOffset f ? Rollups.HourOf(f.AddTicks(TimeSpan.TicksPerHour - 1)) : null;
+        DateTimeOffset? to = filter.To is DateTimeOffset t ? Rollups.HourOf(t) : null;
+        if (from is DateTimeOffset start && to is DateTimeOffset end && start >= end)
+            return new Plan(null, [filter]);
+        var edges = new List<ReportFilter>(2);
+        if (filter.From != from)
+            edges.Add(filter with { To = from });
+        if (filter.To != to)
+            edges.Add(filter with { From = to });
+        return new Plan(filter with { From = from, To = to }, edges);
+    }
+
+    /// <summary>
+    /// Which sessions rollup answers the distinct devices and launches: with a country or version, the one that has
+    /// them; with an event, none (the rows do; the console's overview never asks for one event).
+    /// </summary>
+    private static string? SessionsTableFor(ReportFilter filter) =>
+        filter.Event is not null ? null
+        : string.IsNullOrEmpty(filter.Country) && string.IsNullOrEmpty(filter.AppVersion) ? Rollups.SessionsTable
+        : Rollups.PlaceSessionsTable;
+
     public async Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct)
     {
-                IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
+        IReadOnlyList<EventCount> events = await EventCountsAsync(ReportFilter.All, maxEvents, ct);
         await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        long total = await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM {Table}"), ct);
+        long total = await ScalarAsync(RollupCommand(connection, ReportFilter.All, $"SELECT COALESCE(SUM(reports), 0) FROM {Rollups.HoursTable}"), ct);
         long distinct = events.Count < maxEvents
             ? events.Count
-            : await ScalarAsync(Command(connection, ReportFilter.All, $"SELECT COUNT(*) FROM (SELECT DISTINCT olay FROM {Table}) AS events"), ct);
+            : await ScalarAsync(RollupCommand(connection, ReportFilter.All,
+                $"SELECT COUNT(*) FROM (SELECT olay FROM {Rollups.HoursTable} GROUP BY olay HAVING SUM(reports) > 0) AS events"), ct);
         return new ReportSummary(total, events, distinct - events.Count, total - events.Sum(e => e.Count));
     }
 
     public async Task<Overview> OverviewAsync(ReportFilter filter, CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        // Three passes, each the cheapest the indexes allow: the totals need the rows; devices and launches (a device's
-        // session count) come from the device index alone, launches as DISTINCT pairs read in index order.
-        // DISTINCT in a subquery rather than COUNT(DISTINCT …): PostgreSQL then hashes instead of sorting every row.
+        Plan plan = PlanOf(filter);
+        if (plan.Whole is not ReportFilter whole)
+            return await OverviewFromRowsAsync(filter, ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        // Rows of the rollups whose sums went to zero (the retention sweep's negative counts) count for no read.
+        long reports = 0, first = 0;
+        var perHour = new SortedDictionary<DateTimeOffset, long>();
+        await using (DbCommand totals = RollupCommand(connection, whole,
+            $"SELECT hour, SUM(reports), SUM(first_launches) FROM {Rollups.HoursTable} {{where}} GROUP BY hour HAVING SUM(reports) > 0"))
+            await ReadHoursAsync(totals);
+        foreach (ReportFilter edge in plan.Edges)
+        {
+            await using DbCommand totals = Command(connection, edge,
+                $"SELECT {HourExpression}, COUNT(*), SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END) FROM {Table} {{where}} GROUP BY {HourExpression}");
+            await ReadHoursAsync(totals);
+        }
+
+        async Task ReadHoursAsync(DbCommand command)
+        {
+            await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                DateTimeOffset hour = ReadHour(reader, 0);
+                long n = Long(reader.GetValue(1));
+                perHour[hour] = perHour.GetValueOrDefault(hour) + n;
+                reports += n;
+                first += Long(reader.GetValue(2));
+            }
+        }
+
+        long countries = await DistinctAsync(connection, plan,
+            $"SELECT ulke FROM {Rollups.HoursTable} {{where}} GROUP BY ulke HAVING SUM(reports) > 0", $"SELECT DISTINCT ulke FROM {Table} {{where}}", ct);
+        long devices, launches;
+        if (SessionsTableFor(filter) is string sessions)
+        {
+            devices = await SessionCountAsync(connection, sessions, plan, "cihaz_kimligi", ct);
+            launches = await SessionCountAsync(connection, sessions, plan, "cihaz_kimligi, oturum", ct);
+        }
+        else
+        {
+            (devices, launches) = await DistinctFromRowsAsync(connection, filter, ct);
+        }
+        return new Overview(reports, launches, first, devices, countries, [.. perHour.Select(h => new HourCount(h.Key, h.Value))]);
+    }
+
+    /// <summary>
+    /// How many distinct values the whole hours' rollup rows and the edges' rows hold between them: each part distinct
+    /// (a part may stand alone), and UNION drops what two parts share.
+    /// </summary>
+    private async Task<long> DistinctAsync(DbConnection connection, Plan plan, string rollupSql, string rowSql, CancellationToken ct)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        var parts = new List<string> { rollupSql.Replace("{where}", Where(command, plan.Whole!, rollup: true, "@w"), StringComparison.Ordinal) };
+        for (int i = 0; i < plan.Edges.Count; i++)
+            parts.Add(rowSql.Replace("{where}", Where(command, plan.Edges[i], rollup: false, $"@e{i}"), StringComparison.Ordinal));
+        command.CommandText = $"SELECT COUNT(*) FROM ({string.Join(" UNION ", parts)}) AS found";
+        return await ScalarAsync(command, ct);
+    }
+
+    /// <summary>
+    /// How many distinct <paramref name="keys"/> (the device, or the device and session count) the period holds: those
+    /// of its whole hours in the sessions rollup, read in its key's order, plus those of the end rows found in none of
+    /// them (looked up by that key).
+    /// </summary>
+    private async Task<long> SessionCountAsync(DbConnection connection, string sessions, Plan plan, string keys, CancellationToken ct)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        string whole = Where(command, plan.Whole!, rollup: true, "@w");
+        string sql = $"SELECT COUNT(*) FROM (SELECT DISTINCT {keys} FROM {sessions} {whole}) AS found";
+        if (plan.Edges.Count > 0)
+        {
+            string[] columns = keys.Split(", ");
+            string same = string.Join(" AND ", columns.Select(c => $"s.{c} = e.{c}"));
+            string period = Where(command, plan.Whole!, rollup: true, "@s", alias: "s.");
+            string edges = string.Join(" UNION ", plan.Edges.Select((edge, i) => $"SELECT DISTINCT {keys} FROM {Table} {Where(command, edge, rollup: false, $"@e{i}")}"));
+            string inPeriod = period.Length == 0 ? "" : " AND " + period["WHERE ".Length..];
+            sql = $"SELECT ({sql}) + (SELECT COUNT(*) FROM ({edges}) AS e WHERE NOT EXISTS " +
+                $"(SELECT 1 FROM {sessions} AS s WHERE {same}{inPeriod}))";
+        }
+        command.CommandText = sql;
+        return await ScalarAsync(command, ct);
+    }
+
+    private static long Long(object value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The overview computed from the rows themselves: for one device, or a period within an hour or two.</summary>
+    private async Task<Overview> OverviewFromRowsAsync(ReportFilter filter, CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
         long reports, first;
         await using (DbCommand totals = Command(connection, filter,
             $"SELECT COUNT(*), COALESCE(SUM(CASE WHEN ilk_giris = '1' THEN 1 ELSE 0 END), 0) FROM {Table} {{where}}"))
@@ -335,9 +460,7 @@ public abstract class ReportStore : IReportStore
             first = reader.GetInt64(1);
         }
         long countries = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT ulke FROM {Table} {{where}}) AS countries"), ct);
-        long devices = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}) AS devices"), ct);
-        long launches = await ScalarAsync(Command(connection, filter,
-            $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}) AS launches"), ct);
+        (long devices, long launches) = await DistinctFromRowsAsync(connection, filter, ct);
 
         await using DbCommand hours = Command(connection, filter,
             $"SELECT {HourExpression} AS hour, COUNT(*) FROM {Table} {{where}} GROUP BY {HourExpression} ORDER BY 1");
@@ -350,10 +473,19 @@ public abstract class ReportStore : IReportStore
         return new Overview(reports, launches, first, devices, countries, perHour);
     }
 
+    private async Task<(long Devices, long Launches)> DistinctFromRowsAsync(DbConnection connection, ReportFilter filter, CancellationToken ct)
+    {
+        // DISTINCT in a subquery rather than COUNT(DISTINCT …): PostgreSQL then hashes instead of sorting every row.
+        long devices = await ScalarAsync(Command(connection, filter, $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi FROM {Table} {{where}}) AS devices"), ct);
+        long launches = await ScalarAsync(Command(connection, filter,
+            $"SELECT COUNT(*) FROM (SELECT DISTINCT cihaz_kimligi, oturum FROM {Table} {{where}}) AS launches"), ct);
+        return (devices, launches);
+    }
+
     private static async Task<long> ScalarAsync(DbCommand command, CancellationToken ct)
     {
         await using (command)
-            return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            return Long(await command.ExecuteScalarAsync(ct) ?? 0L);
     }
 
     public Task<IReadOnlyList<EventCount>> EventCountsAsync(ReportFilter filter, int limit, CancellationToken ct) =>
@@ -367,7 +499,29 @@ public abstract class ReportStore : IReportStore
 
     private async Task<IReadOnlyList<EventCount>> CountByAsync(string column, ReportFilter filter, int limit, IReadOnlyCollection<string>? only, CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        Plan plan = PlanOf(filter);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        if (plan.Edges.Count == 0)
+            return await CountPartAsync(connection, column, plan.Whole!, rollup: true, limit, only, ct);
+        // Parts added up here: every group of each, then the most frequent (ties by name) up to the limit.
+        var sums = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (plan.Whole is ReportFilter whole)
+            Add(await CountPartAsync(connection, column, whole, rollup: true, int.MaxValue, only, ct));
+        foreach (ReportFilter edge in plan.Edges)
+            Add(await CountPartAsync(connection, column, edge, rollup: false, int.MaxValue, only, ct));
+
+        void Add(IReadOnlyList<EventCount> counts)
+        {
+            foreach (EventCount count in counts)
+                sums[count.Olay] = sums.GetValueOrDefault(count.Olay) + count.Count;
+        }
+
+        return [.. sums.OrderByDescending(c => c.Value).ThenBy(c => c.Key, StringComparer.Ordinal).Take(limit).Select(c => new EventCount(c.Key, c.Value))];
+    }
+
+    private async Task<IReadOnlyList<EventCount>> CountPartAsync(DbConnection connection, string column, ReportFilter filter, bool rollup, int limit,
+        IReadOnlyCollection<string>? only, CancellationToken ct)
+    {
         var extra = new List<(string Sql, object Value)>();
         string? onlySql = null;
         if (only is not null)
@@ -380,9 +534,13 @@ public abstract class ReportStore : IReportStore
             }
             onlySql = $"olay IN ({string.Join(", ", names)})";
         }
-        await using DbCommand command = Command(connection, filter,
-            $"SELECT {column}, COUNT(*) AS n FROM {Table} {{where}} GROUP BY {column} ORDER BY n DESC, {column} LIMIT @limit",
-            onlySql);
+        await using DbCommand command = rollup
+            ? RollupCommand(connection, filter,
+                $"SELECT {column}, SUM(reports) AS n FROM {Rollups.HoursTable} {{where}} GROUP BY {column} HAVING SUM(reports) > 0 ORDER BY n DESC, {column} LIMIT @limit",
+                onlySql)
+            : Command(connection, filter,
+                $"SELECT {column}, COUNT(*) AS n FROM {Table} {{where}} GROUP BY {column} ORDER BY n DESC, {column} LIMIT @limit",
+                onlySql);
         foreach ((string name, object value) in extra)
             AddParameter(command, name, value);
         AddParameter(command, "@limit", (long)limit);
@@ -390,13 +548,13 @@ public abstract class ReportStore : IReportStore
         var counts = new List<EventCount>();
         await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            counts.Add(new EventCount(reader.GetString(0), reader.GetInt64(1)));
+            counts.Add(new EventCount(reader.GetString(0), Long(reader.GetValue(1))));
         return counts;
     }
 
     public async IAsyncEnumerable<StoredReport> RowsAsync(ReportFilter filter, long? beforeId, int limit, [EnumeratorCancellation] CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
         await using DbCommand command = Command(connection, filter,
             $"SELECT id, received_utc, {QuotedFieldColumns} FROM {Table} {{where}} ORDER BY id DESC LIMIT @limit",
             beforeId is null ? null : "id < @before");
@@ -415,43 +573,189 @@ public abstract class ReportStore : IReportStore
         }
     }
 
+    /// <summary>
+    /// Deletes the oldest rows before the cutoff and takes them out of the rollups in the same transaction: their
+    /// counts are added as negatives under writer <see cref="Rollups.SweepWriter"/>, a group whose sum is then zero
+    /// goes, and so does a session hour none of whose rows is left.
+    /// </summary>
     public async Task<int> DeleteOlderThanAsync(DateTimeOffset cutoff, int batchSize, CancellationToken ct)
     {
-                await using DbConnection connection = await OpenReadConnectionAsync(ct);
-        await using DbCommand command = connection.CreateCommand();
-        command.CommandText =
-            $"DELETE FROM {Table} WHERE id IN (SELECT id FROM {Table} WHERE received_utc < @cutoff ORDER BY id LIMIT @limit)";
-        AddParameter(command, "@cutoff", TimeValue(cutoff));
-        AddParameter(command, "@limit", (long)batchSize);
-        return await command.ExecuteNonQueryAsync(ct);
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        if (SweepLockSql is string lockSql)
+        {
+            // Sweeps of several instances one at a time: two at once would each see the other's deleted rows of a
+            // session hour as still there, and neither would take that hour out of the sessions rollups.
+            await using DbCommand take = connection.CreateCommand();
+            take.Transaction = transaction;
+            take.CommandText = lockSql;
+            await take.ExecuteNonQueryAsync(ct);
+        }
+        var gone = new Rollups();
+        int deleted = 0;
+        await using (DbCommand command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText =
+                $"DELETE FROM {Table} WHERE id IN (SELECT id FROM {Table} WHERE received_utc < @cutoff ORDER BY id LIMIT @limit) " +
+                "RETURNING received_utc, olay, ulke, uygulama_versiyonu, ilk_giris, cihaz_kimligi, oturum";
+            AddParameter(command, "@cutoff", TimeValue(cutoff));
+            AddParameter(command, "@limit", (long)batchSize);
+            await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                gone.Add(ReadTime(reader, 0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6));
+                deleted++;
+            }
+        }
+        if (deleted > 0)
+            await SubtractAsync(connection, transaction, gone, ct);
+        await transaction.CommitAsync(ct);
+        return deleted;
+    }
+
+    private async Task SubtractAsync(DbConnection connection, DbTransaction transaction, Rollups gone, CancellationToken ct)
+    {
+        string key = "hour = @hour AND olay = @olay AND ulke = @ulke AND uygulama_versiyonu = @version";
+        await using DbCommand subtract = connection.CreateCommand();
+        subtract.Transaction = transaction;
+        subtract.CommandText =
+            $"INSERT INTO {Rollups.HoursTable} (hour, writer, olay, ulke, uygulama_versiyonu, reports, first_launches) " +
+            $"VALUES (@hour, {Rollups.SweepWriter}, @olay, @ulke, @version, @reports, @first) " +
+            $"ON CONFLICT (hour, writer, olay, ulke, uygulama_versiyonu) DO UPDATE SET reports = {Rollups.HoursTable}.reports + excluded.reports, " +
+            $"first_launches = {Rollups.HoursTable}.first_launches + excluded.first_launches";
+        await using DbCommand drop = connection.CreateCommand();
+        drop.Transaction = transaction;
+        drop.CommandText = $"DELETE FROM {Rollups.HoursTable} WHERE {key} AND (SELECT SUM(reports) FROM {Rollups.HoursTable} WHERE {key}) = 0";
+        // In the order of the key, as every writer takes them: two sweeps at once wait for each other, never deadlock.
+        foreach (((DateTimeOffset hour, string olay, string ulke, string version), (long reports, long first)) in gone.Hours.OrderBy(h => h.Key))
+        {
+            subtract.Parameters.Clear();
+            AddParameter(subtract, "@hour", HourValue(hour));
+            AddParameter(subtract, "@olay", olay);
+            AddParameter(subtract, "@ulke", ulke);
+            AddParameter(subtract, "@version", version);
+            AddParameter(subtract, "@reports", -reports);
+            AddParameter(subtract, "@first", -first);
+            await subtract.ExecuteNonQueryAsync(ct);
+            drop.Parameters.Clear();
+            AddParameter(drop, "@hour", HourValue(hour));
+            AddParameter(drop, "@olay", olay);
+            AddParameter(drop, "@ulke", ulke);
+            AddParameter(drop, "@version", version);
+            await drop.ExecuteNonQueryAsync(ct);
+        }
+
+        await using DbCommand session = connection.CreateCommand();
+        session.Transaction = transaction;
+        session.CommandText =
+            $"DELETE FROM {Rollups.SessionsTable} WHERE hour = @hour AND cihaz_kimligi = @device AND oturum = @session AND NOT EXISTS " +
+            $"(SELECT 1 FROM {Table} WHERE cihaz_kimligi = @device AND oturum = @session AND received_utc >= @start AND received_utc < @end)";
+        foreach ((DateTimeOffset hour, string device, string oturum) in gone.Sessions.Order())
+        {
+            session.Parameters.Clear();
+            AddParameter(session, "@hour", HourValue(hour));
+            AddParameter(session, "@device", device);
+            AddParameter(session, "@session", oturum);
+            AddParameter(session, "@start", TimeValue(hour));
+            AddParameter(session, "@end", TimeValue(hour.AddHours(1)));
+            await session.ExecuteNonQueryAsync(ct);
+        }
+
+        await using DbCommand place = connection.CreateCommand();
+        place.Transaction = transaction;
+        place.CommandText =
+            $"DELETE FROM {Rollups.PlaceSessionsTable} WHERE hour = @hour AND ulke = @ulke AND uygulama_versiyonu = @version " +
+            "AND cihaz_kimligi = @device AND oturum = @session AND NOT EXISTS " +
+            $"(SELECT 1 FROM {Table} WHERE cihaz_kimligi = @device AND oturum = @session AND received_utc >= @start AND received_utc < @end " +
+            "AND ulke = @ulke AND uygulama_versiyonu = @version)";
+        foreach ((DateTimeOffset hour, string ulke, string version, string device, string oturum) in gone.PlaceSessions.Order())
+        {
+            place.Parameters.Clear();
+            AddParameter(place, "@hour", HourValue(hour));
+            AddParameter(place, "@ulke", ulke);
+            AddParameter(place, "@version", version);
+            AddParameter(place, "@device", device);
+            AddParameter(place, "@session", oturum);
+            AddParameter(place, "@start", TimeValue(hour));
+            AddParameter(place, "@end", TimeValue(hour.AddHours(1)));
+            await place.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    /// <summary>
+    /// Builds the rollup tables again from the rows: the schema's migration does it once, and so may whoever put
+    /// rows into the table with SQL of their own (a bulk load), while no report is being written.
+    /// </summary>
+    internal async Task<long> RebuildRollupsAsync(CancellationToken ct)
+    {
+        await using DbConnection connection = await OpenReadConnectionAsync(ct);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        long rows = await RebuildRollupsAsync(connection, transaction, HourExpression, ct);
+        await transaction.CommitAsync(ct);
+        return rows;
+    }
+
+    /// <summary>Empties the rollups and fills them from the rows; returns how many rows there are.</summary>
+    protected static async Task<long> RebuildRollupsAsync(DbConnection connection, DbTransaction transaction, string hourExpression, CancellationToken ct)
+    {
+        foreach (string sql in Rollups.RebuildSql(hourExpression))
+        {
+            await using DbCommand command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await using DbCommand count = connection.CreateCommand();
+        count.Transaction = transaction;
+        count.CommandText = $"SELECT COALESCE(SUM(reports), 0) FROM {Rollups.HoursTable}";
+        return Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A command on the rollup tables, whose "{where}" becomes the filter's conditions on the hour, country, version and event.</summary>
+    private DbCommand RollupCommand(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
+    {
+        DbCommand command = connection.CreateCommand();
+        command.CommandText = sql.Replace("{where}", Where(command, filter, rollup: true, "@", extraCondition), StringComparison.Ordinal);
+        return command;
     }
 
     /// <summary>A command whose text has "{where}" replaced by the filter's conditions (plus <paramref name="extraCondition"/>).</summary>
     private DbCommand Command(DbConnection connection, ReportFilter filter, string sql, string? extraCondition = null)
     {
         DbCommand command = connection.CreateCommand();
+        command.CommandText = sql.Replace("{where}", Where(command, filter, rollup: false, "@", extraCondition), StringComparison.Ordinal);
+        return command;
+    }
+
+    /// <summary>
+    /// "WHERE …" of the filter's conditions (empty when none) on the rows or, with <paramref name="rollup"/>, on the
+    /// rollup tables (whose period is whole hours: a row is before "to" exactly when its hour is); each value becomes
+    /// a parameter of <paramref name="command"/> named with <paramref name="prefix"/>.
+    /// </summary>
+    private string Where(DbCommand command, ReportFilter filter, bool rollup, string prefix, string? extraCondition = null, string alias = "")
+    {
         var conditions = new List<string>();
-        void Add(string condition, string name, object value)
+        void Add(string column, string op, string name, object value)
         {
-            conditions.Add(condition);
-            AddParameter(command, name, value);
+            conditions.Add($"{alias}{column} {op} {prefix}{name}");
+            AddParameter(command, prefix + name, value);
         }
         if (filter.From is DateTimeOffset from)
-            Add("received_utc >= @from", "@from", TimeValue(from));
+            Add(rollup ? "hour" : "received_utc", ">=", "from", rollup ? HourValue(from) : TimeValue(from));
         if (filter.To is DateTimeOffset to)
-            Add("received_utc < @to", "@to", TimeValue(to));
+            Add(rollup ? "hour" : "received_utc", "<", "to", rollup ? HourValue(to) : TimeValue(to));
         if (!string.IsNullOrEmpty(filter.Country))
-            Add("ulke = @country", "@country", filter.Country);
+            Add("ulke", "=", "country", filter.Country);
         if (!string.IsNullOrEmpty(filter.AppVersion))
-            Add("uygulama_versiyonu = @version", "@version", filter.AppVersion);
-        if (!string.IsNullOrEmpty(filter.Device))
-            Add("cihaz_kimligi = @device", "@device", filter.Device);
+            Add("uygulama_versiyonu", "=", "version", filter.AppVersion);
+        if (!string.IsNullOrEmpty(filter.Device) && !rollup)
+            Add("cihaz_kimligi", "=", "device", filter.Device);
         if (filter.Event is not null)
-            Add("olay = @event", "@event", filter.Event);
+            Add("olay", "=", "event", filter.Event);
         if (extraCondition is not null)
             conditions.Add(extraCondition);
-        command.CommandText = sql.Replace("{where}", conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions), StringComparison.Ordinal);
-        return command;
+        return conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions);
     }
 
     protected static void AddParameter(DbCommand command, string name, object value)

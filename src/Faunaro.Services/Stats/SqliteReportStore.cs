@@ -15,7 +15,7 @@ namespace Faunaro.Services.Stats;
 /// </summary>
 public sealed class SqliteReportStore : ReportStore
 {
-    private const int SchemaVersion = 4;
+    private const int SchemaVersion = 5;
 
     /// <summary>How long a write waits for a lock held by another connection (the retention sweep, a second process).</summary>
     internal const int BusyTimeoutMilliseconds = 30_000;
@@ -102,6 +102,13 @@ public sealed class SqliteReportStore : ReportStore
                 log.LogInformation("Moved {Count} usage reports from the old report journal into the database", moved);
             Run(command, $"DROP TABLE IF EXISTS {LegacyJournal.AppliedTable}");
         }
+        // Version 5 keeps hourly rollups beside the rows for the console's reads, built here once from the rows.
+        if (version < 5)
+        {
+            Run(command, [.. Rollups.CreateSql("TEXT", "INTEGER", " WITHOUT ROWID")]);
+            long rows = RebuildRollupsAsync(connection, transaction, HourSql, CancellationToken.None).GetAwaiter().GetResult();
+            log.LogInformation("Built the hourly report rollups from {Count} stored reports", rows);
+        }
         if (version < SchemaVersion)
         {
             Run(command, $"DELETE FROM {VersionTable}", $"INSERT INTO {VersionTable} (version) VALUES ({SchemaVersion})");
@@ -149,12 +156,19 @@ public sealed class SqliteReportStore : ReportStore
         {
             if (_insert is null)
             {
+                _hours?.Dispose();
+                _sessions?.Dispose();
+                _places?.Dispose();
                 // NOTE: a statement is compiled against the connection's cached schema, which SQLite renews only when
                 // a statement reads the database: read it first, or a table changed by another connection (a trigger
                 // dropped there) would fail to compile here again and again.
                 Check(db, raw.sqlite3_exec(db, "SELECT count(*) FROM sqlite_master"));
                 _insert = Prepare(db, InsertSql);
+                _hours = Prepare(db, AddHoursSql);
+                _sessions = Prepare(db, AddSessionsSql);
+                _places = Prepare(db, AddPlaceSessionsSql);
             }
+            _rollups.Clear();
             Span<byte> time = stackalloc byte[64];
             foreach (PendingReport pending in batch)
             {
@@ -164,7 +178,9 @@ public sealed class SqliteReportStore : ReportStore
                 for (int i = 0; i < values.Count; i++)
                     Check(db, BindText(_insert, i + 2, values[i]));
                 Step(db, _insert);
+                _rollups.Add(pending);
             }
+            WriteRollups(db);
             Step(db, _commit);
         }
         catch
@@ -173,6 +189,52 @@ public sealed class SqliteReportStore : ReportStore
             throw;
         }
     }
+
+    /// <summary>Adds the batch's counts to the rollups, in the transaction of its rows.</summary>
+    private void WriteRollups(sqlite3 db)
+    {
+        foreach (((DateTimeOffset hour, string olay, string ulke, string version), (long reports, long first)) in _rollups.Hours)
+        {
+            Check(db, BindText(_hours!, 1, FormatHour(hour)));
+            Check(db, BindText(_hours!, 2, olay));
+            Check(db, BindText(_hours!, 3, ulke));
+            Check(db, BindText(_hours!, 4, version));
+            Check(db, raw.sqlite3_bind_int64(_hours!, 5, reports));
+            Check(db, raw.sqlite3_bind_int64(_hours!, 6, first));
+            Step(db, _hours!);
+        }
+        foreach ((DateTimeOffset hour, string device, string session) in _rollups.Sessions)
+        {
+            Check(db, BindText(_sessions!, 1, FormatHour(hour)));
+            Check(db, BindText(_sessions!, 2, device));
+            Check(db, BindText(_sessions!, 3, session));
+            Step(db, _sessions!);
+        }
+        foreach ((DateTimeOffset hour, string ulke, string version, string device, string session) in _rollups.PlaceSessions)
+        {
+            Check(db, BindText(_places!, 1, FormatHour(hour)));
+            Check(db, BindText(_places!, 2, ulke));
+            Check(db, BindText(_places!, 3, version));
+            Check(db, BindText(_places!, 4, device));
+            Check(db, BindText(_places!, 5, session));
+            Step(db, _places!);
+        }
+    }
+
+    private static readonly string AddHoursSql =
+        $"INSERT INTO {Rollups.HoursTable} (hour, writer, olay, ulke, uygulama_versiyonu, reports, first_launches) VALUES (?1, 0, ?2, ?3, ?4, ?5, ?6) " +
+        "ON CONFLICT (hour, writer, olay, ulke, uygulama_versiyonu) DO UPDATE SET reports = reports + excluded.reports, first_launches = first_launches + excluded.first_launches";
+
+    private static readonly string AddSessionsSql =
+        $"INSERT INTO {Rollups.SessionsTable} (hour, cihaz_kimligi, oturum) VALUES (?1, ?2, ?3) ON CONFLICT DO NOTHING";
+
+    private static readonly string AddPlaceSessionsSql =
+        $"INSERT INTO {Rollups.PlaceSessionsTable} (hour, ulke, uygulama_versiyonu, cihaz_kimligi, oturum) VALUES (?1, ?2, ?3, ?4, ?5) ON CONFLICT DO NOTHING";
+
+    private readonly Rollups _rollups = new();
+    private sqlite3_stmt? _places;
+    private sqlite3_stmt? _hours;
+    private sqlite3_stmt? _sessions;
 
     private int BindText(sqlite3_stmt statement, int index, string value)
     {
@@ -200,6 +262,12 @@ public sealed class SqliteReportStore : ReportStore
         // Prepared again on the next batch.
         _insert?.Dispose();
         _insert = null;
+        _hours?.Dispose();
+        _hours = null;
+        _sessions?.Dispose();
+        _sessions = null;
+        _places?.Dispose();
+        _places = null;
     }
 
     private protected override bool Probe()
@@ -240,7 +308,14 @@ public sealed class SqliteReportStore : ReportStore
     }
 
     // "2026-05-04T03" of "2026-05-04T03:02:01.0000000Z".
-    protected override string HourExpression => "substr(received_utc, 1, 13)";
+    private const string HourSql = "substr(received_utc, 1, 13)";
+
+    protected override string HourExpression => HourSql;
+
+    protected override object HourValue(DateTimeOffset hour) => FormatHour(hour);
+
+    /// <summary>An hour as the rollups hold it: the first 13 characters of its received_utc, "2026-05-04T03".</summary>
+    internal static string FormatHour(DateTimeOffset hour) => hour.UtcDateTime.ToString("yyyy-MM-dd'T'HH", CultureInfo.InvariantCulture);
 
     protected override object TimeValue(DateTimeOffset time) => FormatTime(time);
 
@@ -253,6 +328,9 @@ public sealed class SqliteReportStore : ReportStore
     protected override ValueTask CloseAsync()
     {
         _insert?.Dispose();
+        _hours?.Dispose();
+        _sessions?.Dispose();
+        _places?.Dispose();
         _begin?.Dispose();
         _commit?.Dispose();
         _writerConnection.Dispose();

@@ -305,6 +305,8 @@ public class ConsolePageTests
         await using ServicesRun run = await ServicesRun.StartAsync();
         await PostAsync(run, "phone-a", "Foreground");   // the table exists and the writer is idle from here on
         BulkLoad(run.DatabasePath, 1_000_000);
+        // Rows put in with SQL of our own: the console's rollups are built from them as the migration would.
+        await ((Faunaro.Services.Stats.ReportStore)run.Host.Store).RebuildRollupsAsync(CancellationToken.None);
         (IPlaywright playwright, IBrowser browser) = await BrowserAsync();
         using IPlaywright owned = playwright;
         await using IBrowser ownedBrowser = browser;

@@ -203,7 +203,9 @@ public class DurabilityTests
                 Assert.InRange(received, made, made.AddSeconds(1));
                 Assert.True(i == from || string.CompareOrdinal(rows[i - 1]["received_utc"], rows[i]["received_utc"]) <= 0, "received in order");
             }
-            Assert.Equal(4L, ScalarOf(database, "SELECT version FROM schema_version"));
+            // Version 4 took the journal's reports into the table; 5 builds the rollups, with them, in the same start.
+            Assert.Equal(5L, ScalarOf(database, "SELECT version FROM schema_version"));
+            Assert.Equal(ScalarOf(database, "SELECT COUNT(*) FROM reports"), ScalarOf(database, "SELECT SUM(reports) FROM report_hours"));
             Assert.Equal(0L, ScalarOf(database, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'journal_applied'"));
         }
         finally

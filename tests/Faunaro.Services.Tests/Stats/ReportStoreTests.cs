@@ -287,7 +287,8 @@ public class ReportStoreTests
                 Assert.Equal(["kept"], rows);
             }
             // SQLite's version 3 kept a journal of its own beside the table, version 4 none; PostgreSQL never had one.
-            long version = store == Store.Postgres ? 2 : 4;
+            // SQLite's 5 and PostgreSQL's 3 keep the hourly rollups.
+            long version = store == Store.Postgres ? 3 : 5;
             Assert.Equal(version, await Scalar(target, "SELECT version FROM schema_version"));
 
             await Scalar(target, $"UPDATE schema_version SET version = {version + 1}");
