@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Data.Common;
 using System.Globalization;
 using System.Net;
@@ -62,7 +63,7 @@ public class RollupTests
     [MemberData(nameof(Phases))]
     public async Task Every_read_from_the_rollups_equals_the_same_read_of_the_rows(string store, string phase)
     {
-        var clock = new MutableClock(H0);
+        var clock = new FakeTimeProvider(H0);
         var log = new LogCapture();
         ServicesHost? second = null;
         await using ServicesRun run = await ServicesRun.StartAsync(store, configure: o => new ServicesOptions
@@ -151,12 +152,12 @@ public class RollupTests
         [.. counts.Select(c => (c.Olay, c.Count)).OrderByDescending(c => c.Count).ThenBy(c => c.Olay, StringComparer.Ordinal)];
 
     /// <summary>Groups of reports from six devices at once (so several writers run), over five hours, in a fixed mix.</summary>
-    private static async Task PostReportsAsync(ServicesRun run, MutableClock clock)
+    private static async Task PostReportsAsync(ServicesRun run, FakeTimeProvider clock)
     {
         var random = new Random(11);
         foreach (int minute in Arrivals)
         {
-            clock.Now = H0.AddMinutes(minute);
+            clock.SetUtcNow(H0.AddMinutes(minute));
             var posts = new List<Task>();
             for (int i = 0; i < 12; i++)
             {
