@@ -353,8 +353,7 @@ public static class ProgramRunner
             }
             // Requests still in progress get a moment to finish; then their connections are cut, so a
             // sender that never finishes its body cannot hold the ending (or the port) for long.
-            using (var bound = new CancellationTokenSource(ServicesStopGrace))
-                await host.StopAsync(bound.Token);
+            await host.StopAsync(ServicesStopGrace);
             await host.DisposeAsync();
         }
     }

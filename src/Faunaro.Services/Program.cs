@@ -56,7 +56,6 @@ await using (host)
     await stop.Task;
     // Requests in progress get a few seconds (a report's commit waits at most --store-wait-seconds); then their
     // connections are cut, so a sender that never finishes its body cannot hold the stop for the host's 30 s.
-    using var bound = new CancellationTokenSource(options.StoreWait + TimeSpan.FromSeconds(1));
-    await host.StopAsync(bound.Token);
+    await host.StopAsync(options.StoreWait + TimeSpan.FromSeconds(1));
 }
 return 0;

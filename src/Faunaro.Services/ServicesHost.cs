@@ -210,7 +210,17 @@ public sealed class ServicesHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops listening once the requests in progress have finished, then closes the report database.</summary>
+    /// <summary>
+    /// Stops listening, gives the requests in progress <paramref name="grace"/> to finish and then cuts their
+    /// connections (a sender that never finishes its body cannot hold the stop), then closes the report database.
+    /// </summary>
+    public async Task StopAsync(TimeSpan grace)
+    {
+        using var bound = new CancellationTokenSource(grace);
+        await StopAsync(bound.Token);
+    }
+
+    /// <summary>Stops listening once the requests in progress have finished (or <paramref name="ct"/> cuts them), then closes the report database.</summary>
     public async Task StopAsync(CancellationToken ct = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
