@@ -350,9 +350,7 @@ public class ViewerLayoutTests
     public void At_the_start_pose_every_animal_fits_between_the_top_and_the_bottom_controls(int width, int height)
     {
         using var app = Viewer(width, height, banner: true);
-        var controls = Controls(app);
-        var top = controls.Where(c => c.Box.Y0 > height / 2f).Min(c => c.Box.Y0);
-        var bottom = controls.Where(c => c.Box.Y1 < height / 2f).Max(c => c.Box.Y1);
+        var (bottom, top) = Band(app, height);
         var placer = app.Get<SelectPlanePlacer>("Placer");
         var viewer = app.Get<ViewerControls>("SceneObj");
         var camera = app.Find("Main Camera");
@@ -389,9 +387,7 @@ public class ViewerLayoutTests
     public void Through_every_clip_every_animal_stays_between_the_top_and_the_bottom_controls(int width, int height)
     {
         using var app = Viewer(width, height, banner: true);
-        var controls = Controls(app);
-        var top = controls.Where(c => c.Box.Y0 > height / 2f).Min(c => c.Box.Y0);
-        var bottom = controls.Where(c => c.Box.Y1 < height / 2f).Max(c => c.Box.Y1);
+        var (bottom, top) = Band(app, height);
         var placer = app.Get<SelectPlanePlacer>("Placer");
         var viewer = app.Get<ViewerControls>("SceneObj");
         var camera = app.Find("Main Camera");
@@ -424,6 +420,13 @@ public class ViewerLayoutTests
             animator.SetInteger("hareket", 0);
         }
         Assert.True(misfits.Count == 0, $"between {bottom:0} and {top:0} px: " + string.Join("; ", misfits));
+    }
+
+    /// <summary>The free band between the bottom rows' top edge and the top rows' lower edge (pixels from the bottom).</summary>
+    private static (float Bottom, float Top) Band(TestApp app, int height)
+    {
+        var controls = Controls(app);
+        return (controls.Where(c => c.Box.Y1 < height / 2f).Max(c => c.Box.Y1), controls.Where(c => c.Box.Y0 > height / 2f).Min(c => c.Box.Y0));
     }
 
     /// <summary>Widens [low, high] to the screen heights (pixels from the bottom) of every vertex of the animal, shadow aside, as the camera sees it now.</summary>
