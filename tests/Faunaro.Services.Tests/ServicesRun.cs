@@ -138,10 +138,9 @@ public sealed class ServicesRun : IAsyncDisposable
 
     public DbConnection OpenAnyDatabase() => Database.Length == 0 ? OpenDatabase() : OpenPostgres(Database);
 
-    /// <summary>A read-only connection to the SQLite file, once the table holds every report answered so far.</summary>
+    /// <summary>A read-only connection to the SQLite file (an answered report is in it already).</summary>
     public SqliteConnection OpenDatabase()
     {
-        Host.Store.WaitForDatabaseAsync(CancellationToken.None).GetAwaiter().GetResult();
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,

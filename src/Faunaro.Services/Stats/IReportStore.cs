@@ -18,9 +18,6 @@ public interface IReportStore : IAsyncDisposable
     /// <exception cref="ObjectDisposedException">The store is closing and takes no more reports.</exception>
     Task AppendAsync(UsageReport report);
 
-    /// <summary>Completes once every report answered so far is in the table "reports": at once, as an answer follows the commit.</summary>
-    Task WaitForDatabaseAsync(CancellationToken ct);
-
     /// <summary>The total and the <paramref name="maxEvents"/> most frequent events; the others are only counted.</summary>
     Task<ReportSummary> SummarizeAsync(int maxEvents, CancellationToken ct);
 

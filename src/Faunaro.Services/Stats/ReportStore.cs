@@ -136,9 +136,6 @@ public abstract class ReportStore : IReportStore
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Every answered report is committed, so the table holds it already: nothing to wait for.</summary>
-    public Task WaitForDatabaseAsync(CancellationToken ct) => Task.CompletedTask;
-
     // ---- what each database supplies
 
     /// <summary>How many writers run side by side, each with its own <paramref name="lane"/> number in the calls below.</summary>

@@ -37,8 +37,6 @@ public class ServicesIntegrationTests
     private static List<(string Olay, string Ulke, string Device)> StoredReports(ServicesHost services)
     {
         var rows = new List<(string, string, string)>();
-        // Answered reports reach the table from the services' journal a moment later.
-        services.Store.WaitForDatabaseAsync(CancellationToken.None).GetAwaiter().GetResult();
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = services.Folder.DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         db.Open();
         using var cmd = db.CreateCommand();

@@ -49,8 +49,6 @@ public class StatsEndpointTests
             StepUntil(app, () => app.Log.Lines.Count(l => l.Line.StartsWith("Sunucu cevabı: ")) == 3);
 
             SqliteConnection.ClearAllPools();
-            // Answered reports reach the table from the services' journal a moment later.
-            await services.Store.WaitForDatabaseAsync(CancellationToken.None);
             var rows = ReadRows(Path.Combine(dir, "stats.db"));
             Assert.Equal(3, rows.Count);
             foreach (var expected in sent) Assert.Contains(rows, r => r.SequenceEqual(expected));
