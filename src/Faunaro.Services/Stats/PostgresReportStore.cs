@@ -118,18 +118,25 @@ public sealed class PostgresReportStore : ReportStore
         }
         CheckColumns(columns);
         await transaction.CommitAsync(ct);
+        if (version < 3)
+            await ExecuteAsync(connection, ct, TidySql);
     }
 
     private static async Task ExecuteAsync(NpgsqlConnection connection, CancellationToken ct, params string[] statements)
     {
         foreach (string sql in statements)
         {
-            await using var command = new NpgsqlCommand(sql, connection);
+            // The schema's steps take as long as the table's size asks (an index built, the rollups filled).
+            await using var command = new NpgsqlCommand(sql, connection) { CommandTimeout = 0 };
             await command.ExecuteNonQueryAsync(ct);
         }
     }
 
     private protected override int WriterCount => _lanes.Length;
+
+    private protected override string? TidyRollupsSql => TidySql;
+
+    private static readonly string TidySql = $"VACUUM (ANALYZE) {Rollups.HoursTable}, {Rollups.SessionsTable}, {Rollups.PlaceSessionsTable}";
 
     private protected override string? SweepLockSql => $"SELECT pg_advisory_xact_lock({SweepLock})";
 
@@ -138,6 +145,9 @@ public sealed class PostgresReportStore : ReportStore
     {
         public NpgsqlConnection Connection { get; } = connection;
         public NpgsqlCommand Insert { get; } = insert;
+
+        /// <summary>The counts of the batch being written.</summary>
+        public Rollups Rollups { get; } = new();
 
         /// <summary>The store's failure count when it was opened.</summary>
         public int Failures { get; } = failures;
@@ -156,10 +166,8 @@ public sealed class PostgresReportStore : ReportStore
         try
         {
             var insert = new NpgsqlCommand(InsertSql, connection);
-            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
-            for (int i = 0; i < UsageReport.FieldNames.Count; i++)
-                insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Integer });
+            foreach (NpgsqlDbType type in InsertParameterTypes)
+                insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = type });
             insert.Prepare();
             return new Lane(connection, insert, failures);
         }
@@ -178,20 +186,49 @@ public sealed class PostgresReportStore : ReportStore
         if (_lanes[lane] is { } kept && kept.Failures != Failures)
             ResetLane(lane);
         Lane open = _lanes[lane] ??= OpenLane();
+        NpgsqlParameterCollection p = open.Insert.Parameters;
+        Rollups rollups = open.Rollups;
+        rollups.Clear();
         var times = new DateTime[batch.Count];
         for (int row = 0; row < batch.Count; row++)
-            times[row] = batch[row].ReceivedUtc.UtcDateTime;
-        open.Insert.Parameters[0].Value = times;
+        {
+            // The server keeps microseconds: the hour of the rollups is worked out from the time as stored.
+            DateTimeOffset received = batch[row].ReceivedUtc;
+            received = received.AddTicks(-(received.UtcTicks % (TimeSpan.TicksPerMillisecond / 1000)));
+            times[row] = received.UtcDateTime;
+            IReadOnlyList<string> v = batch[row].Report.Values;
+            rollups.Add(received, v[Rollups.EventField], v[Rollups.UlkeField], v[Rollups.VersionField], v[Rollups.FirstLaunchField],
+                v[Rollups.DeviceField], v[Rollups.SessionField]);
+        }
+        Known.Skip(rollups);
+        p[0].Value = times;
         for (int field = 0; field < UsageReport.FieldNames.Count; field++)
         {
             var column = new string[batch.Count];
             for (int row = 0; row < batch.Count; row++)
                 column[row] = batch[row].Report.Values[field];
-            open.Insert.Parameters[field + 1].Value = column;
+            p[field + 1].Value = column;
         }
-        open.Insert.Parameters[UsageReport.FieldNames.Count + 1].Value = _firstWriter + lane;
+        int next = UsageReport.FieldNames.Count + 1;
+        p[next++].Value = _firstWriter + lane;
+        var hours = rollups.Hours.ToArray();
+        p[next++].Value = hours.Select(h => h.Key.Hour.UtcDateTime).ToArray();
+        p[next++].Value = hours.Select(h => h.Key.Olay).ToArray();
+        p[next++].Value = hours.Select(h => h.Key.Ulke).ToArray();
+        p[next++].Value = hours.Select(h => h.Key.Version).ToArray();
+        p[next++].Value = hours.Select(h => h.Value.Reports).ToArray();
+        p[next++].Value = hours.Select(h => h.Value.First).ToArray();
+        p[next++].Value = rollups.Sessions.Select(s => s.Hour.UtcDateTime).ToArray();
+        p[next++].Value = rollups.Sessions.Select(s => s.Device).ToArray();
+        p[next++].Value = rollups.Sessions.Select(s => s.Session).ToArray();
+        p[next++].Value = rollups.PlaceSessions.Select(s => s.Hour.UtcDateTime).ToArray();
+        p[next++].Value = rollups.PlaceSessions.Select(s => s.Ulke).ToArray();
+        p[next++].Value = rollups.PlaceSessions.Select(s => s.Version).ToArray();
+        p[next++].Value = rollups.PlaceSessions.Select(s => s.Device).ToArray();
+        p[next].Value = rollups.PlaceSessions.Select(s => s.Session).ToArray();
         // One statement outside a transaction block: every row commits, or none does.
         open.Insert.ExecuteNonQuery();
+        Known.Remember(rollups);
     }
 
     // A data exception (class 22) or a constraint of the maker's (class 23) belongs to some row; the rest may go in.
@@ -213,26 +250,51 @@ public sealed class PostgresReportStore : ReportStore
     }
 
     /// <summary>
-    /// One statement: the rows, and from what they return the rollups' counts (under the writer's own rows, the last
-    /// parameter) and session hours. Both in the order of their keys, so that writers of other instances sharing a
-    /// writer number, or a session hour, wait for each other and never deadlock.
+    /// The parameters of <see cref="InsertSql"/>: the rows, one array per column; the writer's own number in the hours
+    /// rollup; the batch's counts per hour, event, country and version; the session hours not yet stored, and the
+    /// same per country and version.
+    /// </summary>
+    private static readonly NpgsqlDbType[] InsertParameterTypes =
+    [
+        NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, .. UsageReport.FieldNames.Select(_ => NpgsqlDbType.Array | NpgsqlDbType.Text),
+        NpgsqlDbType.Integer,
+        NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, .. Enumerable.Repeat(NpgsqlDbType.Array | NpgsqlDbType.Text, 3),
+        NpgsqlDbType.Array | NpgsqlDbType.Bigint, NpgsqlDbType.Array | NpgsqlDbType.Bigint,
+        NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, .. Enumerable.Repeat(NpgsqlDbType.Array | NpgsqlDbType.Text, 2),
+        NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, .. Enumerable.Repeat(NpgsqlDbType.Array | NpgsqlDbType.Text, 4),
+    ];
+
+    /// <summary>
+    /// One statement: the rows, and the rollups' counts (under the writer's own rows) and new session hours worked
+    /// out from them. Both in the order of their keys, so that writers of other instances sharing a writer number,
+    /// or a session hour, wait for each other and never deadlock.
     /// </summary>
     private static string BuildInsertSql()
     {
-        // Column names come from the fixed field list; the rows are the parameters, one array per column.
+        // Column names come from the fixed field list; every value is a parameter.
         int fields = UsageReport.FieldNames.Count;
-        string arrays = string.Join(", ", Enumerable.Range(1, fields).Select(i => $"${i + 1}::text[]"));
-        return $"WITH added AS (INSERT INTO {Table} (received_utc, {QuotedFieldColumns}) SELECT * FROM unnest($1::timestamptz[], {arrays}) " +
-            "RETURNING received_utc, olay, ulke, uygulama_versiyonu, ilk_giris, cihaz_kimligi, oturum), " +
+        int next = 1;
+        string Arrays(int count)
+        {
+            string list = string.Join(", ", Enumerable.Range(next, count).Select(i => $"${i}"));
+            next += count;
+            return list;
+        }
+        string rows = Arrays(fields + 1);
+        string writer = Arrays(1);
+        string hours = Arrays(6);
+        string sessions = Arrays(3);
+        string places = Arrays(5);
+        return $"WITH added AS (INSERT INTO {Table} (received_utc, {QuotedFieldColumns}) SELECT * FROM unnest({rows})), " +
             $"hours AS (INSERT INTO {Rollups.HoursTable} AS h (hour, writer, olay, ulke, uygulama_versiyonu, reports, first_launches) " +
-            $"SELECT {HourSql}, ${fields + 2}, olay, ulke, uygulama_versiyonu, COUNT(*), COUNT(*) FILTER (WHERE ilk_giris = '1') " +
-            "FROM added GROUP BY 1, 3, 4, 5 ORDER BY 1, 3, 4, 5 " +
+            $"SELECT u.hour, {writer}, u.olay, u.ulke, u.version, u.reports, u.first FROM unnest({hours}) AS u (hour, olay, ulke, version, reports, first) " +
+            "ORDER BY 1, 3, 4, 5 " +
             "ON CONFLICT (hour, writer, olay, ulke, uygulama_versiyonu) DO UPDATE SET reports = h.reports + excluded.reports, " +
             "first_launches = h.first_launches + excluded.first_launches), " +
             $"sessions AS (INSERT INTO {Rollups.SessionsTable} (hour, cihaz_kimligi, oturum) " +
-            $"SELECT DISTINCT {HourSql}, cihaz_kimligi, oturum FROM added ORDER BY 1, 2, 3 ON CONFLICT DO NOTHING) " +
+            $"SELECT * FROM unnest({sessions}) ORDER BY 1, 2, 3 ON CONFLICT DO NOTHING) " +
             $"INSERT INTO {Rollups.PlaceSessionsTable} (hour, ulke, uygulama_versiyonu, cihaz_kimligi, oturum) " +
-            $"SELECT DISTINCT {HourSql}, ulke, uygulama_versiyonu, cihaz_kimligi, oturum FROM added ORDER BY 1, 2, 3, 4, 5 ON CONFLICT DO NOTHING";
+            $"SELECT * FROM unnest({places}) ORDER BY 1, 2, 3, 4, 5 ON CONFLICT DO NOTHING";
     }
 
     protected override async ValueTask<DbConnection> OpenReadConnectionAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);

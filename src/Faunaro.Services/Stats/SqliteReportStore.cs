@@ -180,8 +180,10 @@ public sealed class SqliteReportStore : ReportStore
                 Step(db, _insert);
                 _rollups.Add(pending);
             }
+            Known.Skip(_rollups);
             WriteRollups(db);
             Step(db, _commit);
+            Known.Remember(_rollups);
         }
         catch
         {

@@ -9,7 +9,7 @@ namespace Faunaro.Services.Tests.Stats;
 /// <summary>
 /// The console's reads answered from the hourly rollups against the same answers worked out here from the stored
 /// rows themselves, on both databases: after reports from many senders at once, after retention sweeps that cut
-/// through an hour, after a sweep of everything, after the migration that builds the rollups from existing rows,
+/// through an hour, after a sweep of everything (and more reports in the same hour after it), after the migration that builds the rollups from existing rows,
 /// and for every kind of filter.
 /// </summary>
 public class RollupTests
@@ -24,7 +24,7 @@ public class RollupTests
     public static TheoryData<string, string> Phases()
     {
         var data = new TheoryData<string, string>();
-        foreach (string phase in new[] { "ingest", "sweep through an hour", "sweep of everything", "migration", "rebuild" })
+        foreach (string phase in new[] { "ingest", "sweep through an hour", "sweep of everything", "reports after a sweep of everything", "migration", "rebuild" })
         {
             data.Add(Store.Sqlite, phase);
             if (TestPostgres.SkipReason is null)
@@ -94,6 +94,16 @@ public class RollupTests
                     Assert.Equal(0, Count(run, $"SELECT COUNT(*) FROM {Rollups.SessionsTable}"));
                     Assert.Equal(0, Count(run, $"SELECT COUNT(*) FROM {Rollups.PlaceSessionsTable}"));
                     break;
+                case "reports after a sweep of everything":
+                    // The same devices and sessions again within the hour the sweep emptied: their session hours,
+                    // stored once before it, must be stored again.
+                    while (await reports.DeleteOlderThanAsync(H0.AddDays(1), 50, timeout.Token) == 50)
+                    {
+                    }
+                    clock.SetUtcNow(H0.AddMinutes(Arrivals[^1]).AddSeconds(30));
+                    await PostGroupAsync(run, new Random(11));
+                    Assert.NotEmpty(run.ReadRows());
+                    break;
                 case "migration":
                     // A database of the schema before the rollups, with its rows: a second host on it builds them and says so.
                     int version = store == Store.Postgres ? 2 : 4;
@@ -158,18 +168,23 @@ public class RollupTests
         foreach (int minute in Arrivals)
         {
             clock.SetUtcNow(H0.AddMinutes(minute));
-            var posts = new List<Task>();
-            for (int i = 0; i < 12; i++)
-            {
-                string[] values = ReportWire.SampleValues(olay: Events[random.Next(Events.Length)], device: "d" + random.Next(6).ToString(CultureInfo.InvariantCulture));
-                values[0] = random.Next(3) switch { 0 => "TR", 1 => "DE", _ => "US" };
-                values[4] = random.Next(2) == 0 ? "1.4.2" : "1.5.0";
-                values[6] = random.Next(5) == 0 ? "1" : "";
-                values[18] = random.Next(3).ToString(CultureInfo.InvariantCulture);
-                posts.Add(PostAsync(run, values));
-            }
-            await Task.WhenAll(posts);
+            await PostGroupAsync(run, random);
         }
+    }
+
+    private static async Task PostGroupAsync(ServicesRun run, Random random)
+    {
+        var posts = new List<Task>();
+        for (int i = 0; i < 12; i++)
+        {
+            string[] values = ReportWire.SampleValues(olay: Events[random.Next(Events.Length)], device: "d" + random.Next(6).ToString(CultureInfo.InvariantCulture));
+            values[0] = random.Next(3) switch { 0 => "TR", 1 => "DE", _ => "US" };
+            values[4] = random.Next(2) == 0 ? "1.4.2" : "1.5.0";
+            values[6] = random.Next(5) == 0 ? "1" : "";
+            values[18] = random.Next(3).ToString(CultureInfo.InvariantCulture);
+            posts.Add(PostAsync(run, values));
+        }
+        await Task.WhenAll(posts);
     }
 
     private static async Task PostAsync(ServicesRun run, string[] values)
