@@ -194,7 +194,7 @@ public sealed class PostgresReportStore : ReportStore
         {
             // The server keeps microseconds: the hour of the rollups is worked out from the time as stored.
             DateTimeOffset received = batch[row].ReceivedUtc;
-            received = received.AddTicks(-(received.UtcTicks % (TimeSpan.TicksPerMillisecond / 1000)));
+            received = received.AddTicks(-(received.UtcTicks % TimeSpan.TicksPerMicrosecond));
             times[row] = received.UtcDateTime;
             IReadOnlyList<string> v = batch[row].Report.Values;
             rollups.Add(received, v[Rollups.EventField], v[Rollups.UlkeField], v[Rollups.VersionField], v[Rollups.FirstLaunchField],
