@@ -9,6 +9,9 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 # removed at the end, however the run ends.
 run_tmp=$(mktemp -d /tmp/faunaro-test-run.XXXXXX)
 export TMPDIR="$run_tmp"
+# No compiler server or build nodes left running after the build: the compiler server's socket goes into /tmp
+# whatever TMPDIR says, and stays there as long as the server lives.
+export MSBUILDDISABLENODEREUSE=1
 
 # ALSA's null device: sound code runs for real without a sound card and without noise on stderr.
 alsa_home=$(mktemp -d)
@@ -47,7 +50,7 @@ trap finish EXIT
 log=$(mktemp)
 # A test that hangs (a process that never ends, a read that never returns) is ended after 10 minutes and reported
 # by name, instead of holding up the whole run.
-with_display dotnet test Faunaro.slnx -c Release --blame-hang-timeout 10m --blame-hang-dump-type none 2>&1 | tee "$log"
+with_display dotnet test Faunaro.slnx -c Release -p:UseSharedCompilation=false --blame-hang-timeout 10m --blame-hang-dump-type none 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
