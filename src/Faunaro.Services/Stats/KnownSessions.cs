@@ -70,15 +70,6 @@ internal sealed class KnownSessions
         }
     }
 
-    public int Count
-    {
-        get
-        {
-            lock (_gate)
-                return _sessions.Count + _places.Count;
-        }
-    }
-
     // A new hour: the hour before it stays (a report may still come for it from a writer behind), older ones go.
     private void Add(DateTimeOffset hour)
     {

@@ -196,9 +196,7 @@ public sealed class PostgresReportStore : ReportStore
             DateTimeOffset received = batch[row].ReceivedUtc;
             received = received.AddTicks(-(received.UtcTicks % TimeSpan.TicksPerMicrosecond));
             times[row] = received.UtcDateTime;
-            IReadOnlyList<string> v = batch[row].Report.Values;
-            rollups.Add(received, v[Rollups.EventField], v[Rollups.UlkeField], v[Rollups.VersionField], v[Rollups.FirstLaunchField],
-                v[Rollups.DeviceField], v[Rollups.SessionField]);
+            rollups.Add(batch[row], received);
         }
         Known.Skip(rollups);
         p[0].Value = times;

@@ -67,10 +67,13 @@ internal sealed class Rollups
         throw new InvalidOperationException($"No field {name}.");
     }
 
-    public void Add(PendingReport pending)
+    public void Add(PendingReport pending) => Add(pending, pending.ReceivedUtc);
+
+    /// <summary>Adds a report stored with the time <paramref name="received"/> (its arrival as the database keeps it).</summary>
+    public void Add(PendingReport pending, DateTimeOffset received)
     {
         IReadOnlyList<string> v = pending.Report.Values;
-        Add(pending.ReceivedUtc, v[EventField], v[UlkeField], v[VersionField], v[FirstLaunchField], v[DeviceField], v[SessionField]);
+        Add(received, v[EventField], v[UlkeField], v[VersionField], v[FirstLaunchField], v[DeviceField], v[SessionField]);
     }
 
     /// <summary>CREATE TABLE of both, with the given types of the hour and of a count.</summary>
